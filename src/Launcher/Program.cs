@@ -1,0 +1,6 @@
+namespace KZ.Launcher;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,2 @@
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("KZ.Tools.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("KZ.EndToEnd.Tests")]

@@ -1,0 +1,6 @@
+namespace KZ.Tools.ContentBuilder;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
