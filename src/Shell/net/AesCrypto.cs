@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+
+namespace QRFramework;
+
+/// <summary>AES-CBC without padding: the socket envelope pads with zero bytes itself before calling.</summary>
+public static class AesCrypto
+{
+    private const string ParamName = "AESCrypto";
+
+    public static byte[] Encrypt(byte[] encryptData, byte[] key, byte[] iv)
+    {
+        if (encryptData is null)
+        {
+            throw new ArgumentException("Encryption String", ParamName);
+        }
+
+        CheckKey(key);
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        return aes.EncryptCbc(encryptData, iv, PaddingMode.None);
+    }
+
+    public static byte[] Decrypt(byte[] cipherData, byte[] key, byte[] iv)
+    {
+        if (cipherData is null || cipherData.Length == 0)
+        {
+            throw new ArgumentException("cipherData", ParamName);
+        }
+
+        CheckKey(key);
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        return aes.DecryptCbc(cipherData, iv, PaddingMode.None);
+    }
+
+    private static void CheckKey(byte[] key)
+    {
+        if (key is null || (key.Length != 16 && key.Length != 24 && key.Length != 32))
+        {
+            throw new ArgumentException("Encryption Key", ParamName);
+        }
+    }
+}
