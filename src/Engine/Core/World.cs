@@ -154,7 +154,8 @@ public sealed class World : IDisposable
             fixedStepUsed = step;
         }
 
-        long due = (long)Math.Floor((Time.TimeAsDouble - fixedBaseTime + 1e-9) / step);
+        // The tolerance absorbs the float rounding of the step length, so 30 frames of 1/30 s make 30 steps of 1/30 s.
+        long due = (long)Math.Floor(((Time.TimeAsDouble - fixedBaseTime) / step) + 1e-4);
         long steps = due - fixedStepsDone;
         if (steps <= 0)
         {
