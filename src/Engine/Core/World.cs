@@ -577,33 +577,11 @@ public sealed class World : IDisposable
         return results;
     }
 
-    private enum HookKind
-    {
-        Create,
-        Enable,
-        Start,
-        FixedUpdate,
-        Update,
-        LateUpdate,
-        Disable,
-        Destroy,
-    }
-
     private static void Invoke(Behaviour b, HookKind kind)
     {
         try
         {
-            switch (kind)
-            {
-                case HookKind.Create: b.OnCreate(); break;
-                case HookKind.Enable: b.OnEnable(); break;
-                case HookKind.Start: b.OnStart(); break;
-                case HookKind.FixedUpdate: b.OnFixedUpdate(); break;
-                case HookKind.Update: b.OnUpdate(); break;
-                case HookKind.LateUpdate: b.OnLateUpdate(); break;
-                case HookKind.Disable: b.OnDisable(); break;
-                case HookKind.Destroy: b.OnDestroy(); break;
-            }
+            b.RunHook(kind);
         }
         catch (Exception error)
         {

@@ -19,21 +19,21 @@ public sealed class LifecycleTests : IDisposable
 
         private string Who => SceneObject.Name;
 
-        protected internal override void OnCreate() => Log.Add($"{Who}.create");
+        protected override void OnCreate() => Log.Add($"{Who}.create");
 
-        protected internal override void OnEnable() => Log.Add($"{Who}.enable");
+        protected override void OnEnable() => Log.Add($"{Who}.enable");
 
-        protected internal override void OnStart() => Log.Add($"{Who}.start");
+        protected override void OnStart() => Log.Add($"{Who}.start");
 
-        protected internal override void OnFixedUpdate() => Log.Add($"{Who}.fixed");
+        protected override void OnFixedUpdate() => Log.Add($"{Who}.fixed");
 
-        protected internal override void OnUpdate() => Log.Add($"{Who}.update");
+        protected override void OnUpdate() => Log.Add($"{Who}.update");
 
-        protected internal override void OnLateUpdate() => Log.Add($"{Who}.late");
+        protected override void OnLateUpdate() => Log.Add($"{Who}.late");
 
-        protected internal override void OnDisable() => Log.Add($"{Who}.disable");
+        protected override void OnDisable() => Log.Add($"{Who}.disable");
 
-        protected internal override void OnDestroy() => Log.Add($"{Who}.destroy");
+        protected override void OnDestroy() => Log.Add($"{Who}.destroy");
     }
 
     private Recorder Attach(SceneObject o)
@@ -116,7 +116,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public List<string> Log { get; set; } = [];
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Time.FrameCount == 1)
             {
@@ -141,7 +141,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public int Steps { get; private set; }
 
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             Assert.Equal(0.02f, Time.DeltaTime);
             Steps++;

@@ -98,7 +98,7 @@ public sealed class RoutineTests : IDisposable
     {
         public List<string> Order { get; set; } = [];
 
-        protected internal override void OnLateUpdate() => Order.Add("late");
+        protected override void OnLateUpdate() => Order.Add("late");
     }
 
     [Fact]
