@@ -243,6 +243,13 @@ public sealed class SocketClient
             return;
         }
 
+        // Frame types share the event queue with the transport's own events; a server must not forge those.
+        if (type is >= ProtocolConst.SocketConnect and <= ProtocolConst.ConnectTimeout)
+        {
+            Logger.LogWarning("frame of type " + type + " is a transport event code, dropped");
+            return;
+        }
+
         sink(type, new ByteBuffer(body), attempt.Generation);
     }
 

@@ -265,4 +265,21 @@ public sealed class SocketClientTests : IDisposable
         Assert.True(events.WaitFor(e => e.Count(x => x.Code == ProtocolConst.SocketConnect) == 2));
         Assert.True(client.IsConnect());
     }
+
+    [Fact]
+    public void FramesPosingAsTransportEventsAreDropped()
+    {
+        using var peer = new RawPeer();
+        Socket server = Connect(peer);
+
+        for (int type = ProtocolConst.SocketConnect; type <= ProtocolConst.ConnectTimeout; type++)
+        {
+            server.Send(SocketHelper.GenFinalMsgData(type, [1]));
+        }
+
+        server.Send(SocketHelper.GenFinalMsgData(53, [0, 0, 0, 1]));
+
+        Assert.True(events.WaitForCode(53));
+        Assert.Equal([ProtocolConst.SocketConnect, 53], events.Snapshot().Select(e => e.Code));
+    }
 }
