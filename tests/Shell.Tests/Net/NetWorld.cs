@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using KZ.Engine;
+using QRFramework;
 
 namespace KZ.Shell.Tests.Net;
 
@@ -17,6 +19,28 @@ public sealed class NetWorld : IDisposable
     }
 
     public HeadlessPlayer Player { get; }
+
+    /// <summary>Runs a frame whenever the network manager has events queued, until the condition holds or the wall-clock limit.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            while (NetworkManager.QueuedEventCount == 0)
+            {
+                if (clock.Elapsed.TotalSeconds > seconds)
+                {
+                    return false;
+                }
+
+                Thread.Sleep(1);
+            }
+
+            Player.RunFrames(1);
+        }
+
+        return true;
+    }
 
     public void Dispose()
     {
