@@ -25,6 +25,13 @@ public sealed class ByteBuffer
         stream = data is null ? new MemoryStream() : new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
     }
 
+    /// <summary>A buffer that reads the first <paramref name="count"/> bytes of <paramref name="data"/>, without a copy.</summary>
+    internal ByteBuffer(byte[] data, int count)
+    {
+        Order = Endian.BigEndian;
+        stream = new MemoryStream(data, 0, count, writable: false, publiclyVisible: true);
+    }
+
     public Endian Order { get; }
 
     /// <summary>Bytes left to read.</summary>
@@ -151,6 +158,20 @@ public sealed class ByteBuffer
         byte[] bytes = new byte[len];
         Stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>The next <paramref name="len"/> bytes in place, without a copy; they stay valid while the buffer lives.</summary>
+    internal ReadOnlySpan<byte> ReadSpan(int len)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        if (len > Remaining || !Stream.TryGetBuffer(out ArraySegment<byte> content))
+        {
+            throw new EndOfStreamException($"The byte buffer holds {Remaining} more bytes, {len} were asked for.");
+        }
+
+        int start = (int)Stream.Position;
+        Stream.Position += len;
+        return content.AsSpan(start, len);
     }
 
     /// <summary>The whole content, whatever has been read of it.</summary>

@@ -133,9 +133,7 @@ public sealed class NetworkManager : Behaviour
                 throw new InvalidOperationException("There is no session with the game server yet: requests can be sent once the connected message (9531) has arrived.");
             }
 
-            byte[] frame = SocketHelper.GenFinalMsgData(
-                ProtocolConst.DataMsg,
-                SocketHelper.GenEncryptData(session, SocketHelper.GenRequestData(session, data, opCode)));
+            byte[] frame = SocketHelper.GenDataFrame(session, SocketHelper.GenRequestData(session, data, opCode));
             int msgId = session.MsgId;
             socket.WriteMessage(frame);
             if (handler is not null)

@@ -73,24 +73,24 @@ public static class SocketHelper
         ArgumentNullException.ThrowIfNull(buffer);
         uint crc = buffer.ReadUInt();
         int length = buffer.ReadInt();
-        byte[] iv = buffer.ReadBytes(IVLength);
-        byte[] cipher = buffer.ReadBytes();
-        byte[] padded = AesCrypto.Decrypt(cipher, RequireKey(info), iv);
+        ReadOnlySpan<byte> iv = buffer.ReadSpan(IVLength);
+        ReadOnlySpan<byte> cipher = buffer.ReadSpan(buffer.Remaining);
+        byte[] padded = new byte[cipher.Length];
+        AesCrypto.DecryptInto(cipher, RequireKey(info), iv, padded);
         if (length < 0 || length > padded.Length)
         {
             Logger.LogError("data msg length " + length + " does not fit its " + padded.Length + " decrypted bytes");
             return null;
         }
 
-        byte[] plain = length == padded.Length ? padded : padded[..length];
-        uint computed = CRC32.CalculateDigest(plain);
+        uint computed = CRC32.CalculateDigest(padded.AsSpan(0, length));
         if (computed != crc)
         {
             Logger.LogError("crc is wrong, server crc is: " + crc + ", client crc is: " + computed);
             return null;
         }
 
-        return new ByteBuffer(plain);
+        return new ByteBuffer(padded, length);
     }
 
     /// <summary>Plain request: kind, the next msgId, opCode, rid and payload.</summary>
@@ -113,17 +113,36 @@ public static class SocketHelper
     /// <summary>Data envelope: CRC-32 and length of the plain message, a fresh IV, the zero-padded cipher.</summary>
     public static byte[] GenEncryptData(SocketInfo info, byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(data);
+        return Envelope(info, data, 0);
+    }
+
+    /// <summary>
+    /// The data frame of a plain message, byte for byte what <see cref="GenFinalMsgData"/> of
+    /// <see cref="GenEncryptData"/> gives, built in one buffer and encrypted in place.
+    /// </summary>
+    internal static byte[] GenDataFrame(SocketInfo info, ReadOnlySpan<byte> plain) => Envelope(info, plain, FrameHeaderLength);
+
+    private static byte[] Envelope(SocketInfo info, ReadOnlySpan<byte> plain, int headerLength)
+    {
+        ArgumentNullException.ThrowIfNull(info);
         byte[] key = RequireKey(info);
-        byte[] iv = GenRandomIV();
-        byte[] cipher = AesCrypto.Encrypt(PaddingBytes16(data), key, iv);
-        byte[] envelope = new byte[8 + IVLength + cipher.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(envelope, CRC32.CalculateDigest(data));
-        BinaryPrimitives.WriteInt32BigEndian(envelope.AsSpan(4), data.Length);
-        iv.CopyTo(envelope, 8);
-        cipher.CopyTo(envelope, 8 + IVLength);
-        return envelope;
+        int padded = (plain.Length + 15) / 16 * 16;
+        byte[] output = new byte[headerLength + 8 + IVLength + padded];
+        Span<byte> envelope = output.AsSpan(headerLength);
+        if (headerLength != 0)
+        {
+            output[0] = ProtocolConst.DataMsg;
+            BinaryPrimitives.WriteInt32BigEndian(output.AsSpan(1), envelope.Length);
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(envelope, CRC32.CalculateDigest(plain));
+        BinaryPrimitives.WriteInt32BigEndian(envelope[4..], plain.Length);
+        IvSource.Fill(envelope.Slice(8, IVLength));
+        Span<byte> cipher = envelope[(8 + IVLength)..];
+        plain.CopyTo(cipher);
+        AesCrypto.EncryptInPlace(cipher, key, envelope.Slice(8, IVLength));
+        return output;
     }
 
     /// <summary>A frame: type byte, signed 32-bit body length, body (absent gives length 0).</summary>
@@ -137,7 +156,12 @@ public static class SocketHelper
         return frame;
     }
 
-    public static byte[] GenRandomIV() => RandomNumberGenerator.GetBytes(IVLength);
+    public static byte[] GenRandomIV()
+    {
+        byte[] iv = new byte[IVLength];
+        IvSource.Fill(iv);
+        return iv;
+    }
 
     /// <summary>The same bytes when the length is a multiple of 16, otherwise a zero-extended copy.</summary>
     public static byte[] PaddingBytes16(byte[] data)

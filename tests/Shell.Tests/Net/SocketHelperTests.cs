@@ -87,14 +87,36 @@ public sealed class SocketHelperTests
         Assert.Equal([1, 2, 3, .. new byte[13]], SocketHelper.PaddingBytes16([1, 2, 3]));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(14)]
+    [InlineData(1040)]
+    public void DataFrameIsTheFramedEnvelope(int size)
+    {
+        SocketInfo info = Session();
+        byte[] plain = RandomNumberGenerator.GetBytes(size);
+
+        byte[] frame = SocketHelper.GenDataFrame(info, plain);
+
+        Assert.Equal(SocketHelper.GenFinalMsgData(34, SocketHelper.GenEncryptData(info, plain)).Length, frame.Length);
+        Assert.Equal(34, frame[0]);
+        Assert.Equal(frame.Length - 5, BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(1)));
+        var (crc, length, padded) = OpenByHand(frame[5..], SessionKey);
+        Assert.Equal((QuorinHot.CRC32.CalculateDigest(plain), size), (crc, length));
+        Assert.Equal(plain, padded[..size]);
+    }
+
     [Fact]
     public void EveryEnvelopeHasAFreshIV()
     {
         SocketInfo info = Session();
-        byte[] a = SocketHelper.GenEncryptData(info, [1]);
-        byte[] b = SocketHelper.GenEncryptData(info, [1]);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 1000; i++)
+        {
+            Assert.True(seen.Add(Convert.ToHexString(SocketHelper.GenEncryptData(info, [1]).AsSpan(8, 16))));
+        }
 
-        Assert.False(a.AsSpan(8, 16).SequenceEqual(b.AsSpan(8, 16)));
+        Assert.NotEqual(SocketHelper.GenRandomIV(), SocketHelper.GenRandomIV());
     }
 
     [Theory]
