@@ -8,12 +8,22 @@ public static class BaseDefine
     /// <summary>Version-server base address for editor runs; devices take theirs from the channel configuration.</summary>
     public const string EditorVmsUrl = "http://127.0.0.1:22001";
 
+    private static BaseVmsMod vmsMod = null!;
+
     static BaseDefine() => Initialise();
 
     public static BaseVersionMod BaseVersionMod { get; private set; } = null!;
 
-    /// <summary>Replaced by the parsed answer of the version check.</summary>
-    public static BaseVmsMod BaseVmsMod { get; set; } = null!;
+    /// <summary>Replaced by the parsed answer of the version check; a JSON "null" answer is refused rather than stored.</summary>
+    public static BaseVmsMod BaseVmsMod
+    {
+        get => vmsMod;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            vmsMod = value;
+        }
+    }
 
     /// <summary>Address of the version check: the version server's base followed by "/version/check".</summary>
     public static string? Vms_CheckVersion_Url { get; set; }
