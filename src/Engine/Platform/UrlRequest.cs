@@ -37,6 +37,9 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         ContentType = contentType;
     }
 
+    /// <summary>Added to the target's name while a file download is in flight.</summary>
+    public const string PartialSuffix = ".part";
+
     public string Url { get; }
 
     public HttpMethod Method { get; }
@@ -197,27 +200,53 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     private async Task<byte[]?> CopyAsync(Stream source, CancellationToken token)
     {
-        Stream target = TargetFile is null
-            ? new MemoryStream(expectedBytes > 0 ? (int)Math.Min(expectedBytes, int.MaxValue) : 0)
-            : new FileStream(TargetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-        await using (target.ConfigureAwait(false))
+        if (TargetFile is null)
         {
-            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
-            try
+            var memory = new MemoryStream(expectedBytes > 0 ? (int)Math.Min(expectedBytes, int.MaxValue) : 0);
+            await CopyAsync(source, memory, token).ConfigureAwait(false);
+            return memory.ToArray();
+        }
+
+        // The target appears only when complete, so a cut transfer never leaves a partial file under its name.
+        string partial = TargetFile + PartialSuffix;
+        try
+        {
+            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
-                int read;
-                while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                await CopyAsync(source, file, token).ConfigureAwait(false);
+                if (expectedBytes >= 0 && file.Length != expectedBytes)
                 {
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                    Interlocked.Add(ref bytesReceived, read);
+                    throw new IOException($"The transfer of '{Url}' ended after {file.Length} of {expectedBytes} bytes.");
                 }
-            }
-            finally
-            {
-                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+
+                file.Flush(flushToDisk: true);
             }
 
-            return target is MemoryStream memory ? memory.ToArray() : null;
+            File.Move(partial, TargetFile, overwrite: true);
+            return null;
+        }
+        catch
+        {
+            File.Delete(partial);
+            throw;
+        }
+    }
+
+    private async Task CopyAsync(Stream source, Stream target, CancellationToken token)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                Interlocked.Add(ref bytesReceived, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

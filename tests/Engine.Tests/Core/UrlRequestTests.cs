@@ -50,6 +50,15 @@ public sealed class UrlRequestTests : IDisposable
             }
 
             string path = context.Request.Url!.AbsolutePath;
+            if (path == "/cut")
+            {
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync(new byte[100]);
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                continue;
+            }
+
             byte[] body = path switch
             {
                 "/hello" => Encoding.UTF8.GetBytes("你好, loopback"),
@@ -94,6 +103,19 @@ public sealed class UrlRequestTests : IDisposable
 
         using UrlRequest post = Run(UrlRequest.Post(baseUrl + "echo", Encoding.UTF8.GetBytes("{\"a\":1}"), "application/json"));
         Assert.Equal("{\"a\":1}", post.Text);
+    }
+
+    [Fact]
+    public void CutTransferKeepsTheOldFileAndLeavesNoPartialOne()
+    {
+        string target = Path.Combine(fixture.Root, "bundle.bin");
+        File.WriteAllText(target, "previous");
+
+        using UrlRequest cut = Run(UrlRequest.GetToFile(baseUrl + "cut", target));
+
+        Assert.NotNull(cut.Error);
+        Assert.Equal("previous", File.ReadAllText(target));
+        Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
     }
 
     [Fact]
