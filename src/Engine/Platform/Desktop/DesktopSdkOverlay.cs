@@ -52,8 +52,8 @@ internal sealed class DesktopSdkOverlay : Drawable
     /// <summary>The notice at the top centre and its button.</summary>
     internal static (Rect Notice, Rect Switch) LayoutWelcome(float width)
     {
-        var notice = new Rect((width - 460f) / 2f, 16f, 460f, 52f);
-        var button = new Rect(notice.XMax - 170f, notice.Y + 8f, 160f, 36f);
+        var notice = new Rect((width - 540f) / 2f, 16f, 540f, 52f);
+        var button = new Rect(notice.XMax - 210f, notice.Y + 8f, 200f, 36f);
         return (notice, button);
     }
 
