@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace KZ.Tools.DevServer;
@@ -72,12 +73,18 @@ internal static class FileEndpoint
                 if (limit < length)
                 {
                     await response.Body.FlushAsync(transfer.Token).ConfigureAwait(false);
-                    context.Abort();
+                    Connection.Drop(context);
                 }
             }
             catch (OperationCanceledException) when (transfer.IsCancellationRequested)
             {
-                context.Abort();
+                Connection.Drop(context);
+            }
+            catch (IOException e)
+            {
+                // The headers are gone already; a transfer that breaks can only end with the connection.
+                state.Note($"[{server.ToString().ToLowerInvariant()}] {file}: transfer broke: {e.Message}");
+                Connection.Drop(context);
             }
         }
     }
@@ -127,8 +134,10 @@ internal static class FileEndpoint
 
     public static Task PlainAsync(HttpResponse response, int status, string text, CancellationToken cancellationToken)
     {
+        byte[] body = Encoding.UTF8.GetBytes(text);
         response.StatusCode = status;
         response.ContentType = "text/plain; charset=utf-8";
-        return response.WriteAsync(text, cancellationToken);
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body, cancellationToken).AsTask();
     }
 }

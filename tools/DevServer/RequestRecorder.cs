@@ -23,7 +23,7 @@ internal static class RequestRecorder
                 await next(context).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is OperationCanceledException or IOException && Connection.WasDropped(context))
         {
             // The client went away or a fault dropped the connection; nothing is left to answer.
         }
@@ -41,7 +41,7 @@ internal static class RequestRecorder
                 target,
                 failedStatus ?? context.Response.StatusCode,
                 body.Written,
-                context.RequestAborted.IsCancellationRequested));
+                Connection.WasDropped(context)));
         }
     }
 
@@ -58,12 +58,10 @@ internal static class RequestRecorder
     {
         if (failure == FailureKind.ConnectionReset)
         {
-            context.Abort();
+            Connection.Drop(context);
             return Task.CompletedTask;
         }
 
-        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-        context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync("Service unavailable (injected fault).", context.RequestAborted);
+        return FileEndpoint.PlainAsync(context.Response, StatusCodes.Status503ServiceUnavailable, "Service unavailable (injected fault).", context.RequestAborted);
     }
 }
