@@ -49,7 +49,10 @@ internal static class RequestPath
         return true;
     }
 
-    /// <summary>The full path of the segments inside the folder, checked once more after the operating system's own resolution.</summary>
+    /// <summary>
+    /// The full path of the segments inside the folder, checked once more after the operating system's own
+    /// resolution; false when it would leave the folder or passes through a symbolic link.
+    /// </summary>
     public static bool TryResolve(string folder, ReadOnlySpan<string> segments, out string fullPath)
     {
         fullPath = "";
@@ -64,6 +67,17 @@ internal static class RequestPath
         if (!candidate.StartsWith(prefix, StringComparison.Ordinal))
         {
             return false;
+        }
+
+        // A link inside the tree could point anywhere; the tree holds plain files and folders only.
+        string walked = root;
+        foreach (string segment in segments)
+        {
+            walked = Path.Combine(walked, segment);
+            if (new FileInfo(walked).LinkTarget is not null)
+            {
+                return false;
+            }
         }
 
         fullPath = candidate;

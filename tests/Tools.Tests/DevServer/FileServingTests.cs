@@ -95,6 +95,19 @@ public sealed class FileServingTests : ServerFixture
     }
 
     [Fact]
+    public async Task LinksInsideATreeAreNotFollowed()
+    {
+        string content = Path.Combine(Tree.Root, "versions", "101", "content");
+        File.CreateSymbolicLink(Path.Combine(content, "leak.tt"), Path.Combine(Tree.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "up"), Tree.Root);
+
+        using HttpResponseMessage file = await Http.GetAsync(Content("101/leak.tt"));
+        using HttpResponseMessage folder = await Http.GetAsync(Content("101/up/secret.txt"));
+
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (file.StatusCode, folder.StatusCode));
+    }
+
+    [Fact]
     public async Task OnlyGetAndHeadAreServed()
     {
         using HttpResponseMessage response = await Http.PostAsync(Content("101/ui/main.tt"), new ByteArrayContent([1]));
