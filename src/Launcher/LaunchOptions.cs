@@ -10,6 +10,9 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Where to record the sound mix as WAV; absent records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+
     public string DataFolder { get; init; } = DefaultDataFolder();
 
     public string PackageFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
@@ -19,6 +22,7 @@ public sealed record LaunchOptions
           --headless          run without a window (simulated clock)
           --frames N          run N frames, then quit
           --screenshot FILE   save a PNG of the last frame (window only)
+          --record-audio FILE record the sound mix to a WAV file
           --data DIR          persistent-data folder (default: the user's local app data, KZ)
           --package DIR       installed package folder (default: package/ beside the program)
           --help              show this text
@@ -58,6 +62,15 @@ public sealed record LaunchOptions
                     }
 
                     options = options with { ScreenshotPath = Path.GetFullPath(shot) };
+                    break;
+                case "--record-audio":
+                    string? recording = Value();
+                    if (string.IsNullOrWhiteSpace(recording))
+                    {
+                        return (null, "--record-audio needs a file name.");
+                    }
+
+                    options = options with { RecordAudioPath = Path.GetFullPath(recording) };
                     break;
                 case "--data":
                     string? data = Value();

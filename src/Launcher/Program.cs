@@ -40,6 +40,7 @@ public static class Program
         {
             StreamingAssetsFolder = options.PackageFolder,
             PersistentDataFolder = options.DataFolder,
+            RecordAudioPath = options.RecordAudioPath,
         };
         EngineLog.EchoToConsole = true;
 
