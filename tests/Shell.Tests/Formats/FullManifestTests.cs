@@ -200,7 +200,7 @@ public sealed class FullManifestTests
     public void RefrshSaveKeepsCurrentEntriesTakesTheNewObjectsAndRewritesTheFile()
     {
         using var folder = new TempFolder();
-        string path = folder.File(PathHelper.LocalManifestName);
+        string path = folder.File(ContentNames.LocalManifestName);
         var local = new FullManifest();
         local.AddAB(Entry("a", "h1", []));
         local.AddAB(Entry("b", "h2", []));

@@ -33,7 +33,7 @@ public sealed class RamManifestTests
     public void BundleFailedForgetsTheBundleHereAndInTheSavedLocalManifest()
     {
         using var folder = new TempFolder();
-        string path = folder.File(PathHelper.LocalManifestName);
+        string path = folder.File(ContentNames.LocalManifestName);
         var local = new FullManifest();
         AB failing = Entry("a", "Assets/HotRes/A/x.png");
         local.AddAB(failing);
