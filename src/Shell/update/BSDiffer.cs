@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace QuorinHot.Editor.BSDiff;
 
@@ -130,26 +132,29 @@ public static class BSDiffer
 
         I[0] = -1;
         var work = new Stack<(int Start, int Length, bool Finish)>();
+        ref int i0 = ref MemoryMarshal.GetArrayDataReference(I);
+        ref int v0 = ref MemoryMarshal.GetArrayDataReference(V);
         for (int h = 1; I[0] != -(n + 1); h += h)
         {
             int len = 0;
             int i = 0;
             while (i < n + 1)
             {
-                if (I[i] < 0)
+                int entry = Unsafe.Add(ref i0, i);
+                if (entry < 0)
                 {
-                    len -= I[i];
-                    i -= I[i];
+                    len -= entry;
+                    i -= entry;
                 }
                 else
                 {
                     if (len != 0)
                     {
-                        I[i - len] = -len;
+                        Unsafe.Add(ref i0, i - len) = -len;
                     }
 
-                    len = V[I[i]] + 1 - i;
-                    Split(I, V, i, len, h, work);
+                    len = Unsafe.Add(ref v0, entry) + 1 - i;
+                    Split(ref i0, ref v0, i, len, h, work);
                     i += len;
                     len = 0;
                 }
@@ -174,14 +179,19 @@ public static class BSDiffer
     {
         ArgumentNullException.ThrowIfNull(I);
         ArgumentNullException.ThrowIfNull(v);
-        Split(I, v, start, len, h, new Stack<(int, int, bool)>());
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start + len, I.Length);
+        Split(ref MemoryMarshal.GetArrayDataReference(I), ref MemoryMarshal.GetArrayDataReference(v), start, len, h, new Stack<(int, int, bool)>());
     }
 
     public static void Swap(ref int first, ref int second) => (first, second) = (second, first);
 
     // An explicit work stack in place of recursion: the lower part, then the equal part, then the upper part,
-    // in the order recursion would take them, without a depth bound set by the data.
-    private static void Split(int[] I, int[] V, int start, int len, int h, Stack<(int Start, int Length, bool Finish)> work)
+    // in the order recursion would take them, without a depth bound set by the data. The sort's invariants keep
+    // every index inside the two arrays (a suffix still unsorted at depth h is longer than h), so the hot loops
+    // read them without bounds checks.
+    private static void Split(ref int i0, ref int v0, int start, int len, int h, Stack<(int Start, int Length, bool Finish)> work)
     {
         work.Push((start, len, false));
         while (work.Count > 0)
@@ -192,12 +202,12 @@ public static class BSDiffer
                 int kkEnd = count;
                 for (int i = from; i < kkEnd; i++)
                 {
-                    V[I[i]] = kkEnd - 1;
+                    Unsafe.Add(ref v0, Unsafe.Add(ref i0, i)) = kkEnd - 1;
                 }
 
                 if (from == kkEnd - 1)
                 {
-                    I[from] = -1;
+                    Unsafe.Add(ref i0, from) = -1;
                 }
 
                 continue;
@@ -205,17 +215,17 @@ public static class BSDiffer
 
             if (count < SmallGroup)
             {
-                SplitSmall(I, V, from, count, h);
+                SplitSmall(ref i0, ref v0, from, count, h);
                 continue;
             }
 
-            int x = V[I[from + (count / 2)] + h];
+            int x = Key(ref i0, ref v0, from + (count / 2), h);
             int jj = 0;
             int kk = 0;
             int end = from + count;
             for (int i = from; i < end; i++)
             {
-                int key = V[I[i] + h];
+                int key = Key(ref i0, ref v0, i, h);
                 if (key < x)
                 {
                     jj++;
@@ -233,32 +243,32 @@ public static class BSDiffer
             int k = 0;
             while (p < jj)
             {
-                int key = V[I[p] + h];
+                int key = Key(ref i0, ref v0, p, h);
                 if (key < x)
                 {
                     p++;
                 }
                 else if (key == x)
                 {
-                    Swap(ref I[p], ref I[jj + j]);
+                    Swap(ref Unsafe.Add(ref i0, p), ref Unsafe.Add(ref i0, jj + j));
                     j++;
                 }
                 else
                 {
-                    Swap(ref I[p], ref I[kk + k]);
+                    Swap(ref Unsafe.Add(ref i0, p), ref Unsafe.Add(ref i0, kk + k));
                     k++;
                 }
             }
 
             while (jj + j < kk)
             {
-                if (V[I[jj + j] + h] == x)
+                if (Key(ref i0, ref v0, jj + j, h) == x)
                 {
                     j++;
                 }
                 else
                 {
-                    Swap(ref I[jj + j], ref I[kk + k]);
+                    Swap(ref Unsafe.Add(ref i0, jj + j), ref Unsafe.Add(ref i0, kk + k));
                     k++;
                 }
             }
@@ -276,16 +286,16 @@ public static class BSDiffer
         }
     }
 
-    private static void SplitSmall(int[] I, int[] V, int start, int len, int h)
+    private static void SplitSmall(ref int i0, ref int v0, int start, int len, int h)
     {
         int end = start + len;
         for (int k = start, j; k < end; k += j)
         {
             j = 1;
-            int x = V[I[k] + h];
+            int x = Key(ref i0, ref v0, k, h);
             for (int i = 1; k + i < end; i++)
             {
-                int key = V[I[k + i] + h];
+                int key = Key(ref i0, ref v0, k + i, h);
                 if (key < x)
                 {
                     x = key;
@@ -294,22 +304,25 @@ public static class BSDiffer
 
                 if (key == x)
                 {
-                    Swap(ref I[k + j], ref I[k + i]);
+                    Swap(ref Unsafe.Add(ref i0, k + j), ref Unsafe.Add(ref i0, k + i));
                     j++;
                 }
             }
 
             for (int i = 0; i < j; i++)
             {
-                V[I[k + i]] = k + j - 1;
+                Unsafe.Add(ref v0, Unsafe.Add(ref i0, k + i)) = k + j - 1;
             }
 
             if (j == 1)
             {
-                I[k] = -1;
+                Unsafe.Add(ref i0, k) = -1;
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Key(ref int i0, ref int v0, int slot, int h) => Unsafe.Add(ref v0, Unsafe.Add(ref i0, slot) + h);
 
     private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control)
     {
