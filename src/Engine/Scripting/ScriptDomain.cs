@@ -20,7 +20,7 @@ public sealed class ScriptDomain : IScriptDomain
     private readonly HashSet<Assembly> scriptAssemblies = [];
     private readonly List<CallbackUse> callbackUses = [];
     private readonly Dictionary<string, Type?> types = new(StringComparer.Ordinal);
-    private readonly Dictionary<CallKey, ScriptMethod?> calls = [];
+    private readonly Dictionary<CallKey, ScriptMethod?> calls = new(CallKeyComparer.Instance);
     private readonly Dictionary<MethodKey, ScriptMethod?> methods = [];
     private readonly Dictionary<MethodInfo, ScriptMethod> compiled = [];
     private readonly Dictionary<Type, ConstructorInvoker?> constructors = [];
@@ -499,6 +499,22 @@ public sealed class ScriptDomain : IScriptDomain
     }
 
     private readonly record struct CallKey(string Type, string Method, int Count);
+
+    /// <summary>
+    /// Hashes a call from the names' lengths and end characters instead of every character: the names are
+    /// few and mostly the same literals, so equality (which sees identical references at once) does the rest.
+    /// </summary>
+    private sealed class CallKeyComparer : IEqualityComparer<CallKey>
+    {
+        public static readonly CallKeyComparer Instance = new();
+
+        public bool Equals(CallKey x, CallKey y) =>
+            x.Count == y.Count && string.Equals(x.Method, y.Method, StringComparison.Ordinal) && string.Equals(x.Type, y.Type, StringComparison.Ordinal);
+
+        public int GetHashCode(CallKey key) => HashCode.Combine(Sample(key.Type), Sample(key.Method), key.Count);
+
+        private static int Sample(string text) => text.Length == 0 ? 0 : (text.Length << 16) ^ (text[0] << 8) ^ text[^1] ^ (text[text.Length / 2] << 4);
+    }
 
     private readonly record struct MethodKey(Type Type, string Name, int Count);
 }
