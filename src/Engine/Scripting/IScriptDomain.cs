@@ -57,7 +57,11 @@ public interface IScriptDomain : IDisposable
     /// <summary>Makes an engine method that consults the redirection table hand calls over script types to a replacement.</summary>
     void Redirect(MethodInfo nativeMethod, GenericRedirection redirection);
 
-    /// <summary>Fails with every callback the script code creates whose shape or converter is not registered.</summary>
+    /// <summary>
+    /// Fails with every callback the script code creates whose shape or converter is not registered. The host
+    /// calls it once its registrations are made and before any script code runs, so a missing registration
+    /// fails the load instead of the first call that needs it.
+    /// </summary>
     /// <exception cref="ScriptLoadException">At least one callback is not registered; each is named.</exception>
     void CheckCallbacks();
 

@@ -82,7 +82,7 @@ internal sealed class ScriptDebugService : IDisposable
                         return;
                     }
 
-                    foreach (string reply in answer(line.Trim()))
+                    foreach (string reply in Answer(line.Trim()))
                     {
                         await writer.WriteLineAsync(reply).ConfigureAwait(false);
                     }
@@ -98,6 +98,19 @@ internal sealed class ScriptDebugService : IDisposable
         finally
         {
             Interlocked.Decrement(ref clients);
+        }
+    }
+
+    /// <summary>The domain's answer; a failure (the code unloading meanwhile, say) is told to the client, not thrown.</summary>
+    private IReadOnlyList<string> Answer(string request)
+    {
+        try
+        {
+            return answer(request);
+        }
+        catch (Exception error)
+        {
+            return ["error: " + error.Message];
         }
     }
 
