@@ -50,6 +50,15 @@ public sealed class UrlRequestTests : IDisposable
             }
 
             string path = context.Request.Url!.AbsolutePath;
+            if (path == "/cut")
+            {
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync(new byte[100]);
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                continue;
+            }
+
             byte[] body = path switch
             {
                 "/hello" => Encoding.UTF8.GetBytes("你好, loopback"),
@@ -97,6 +106,19 @@ public sealed class UrlRequestTests : IDisposable
     }
 
     [Fact]
+    public void CutTransferKeepsTheOldFileAndLeavesNoPartialOne()
+    {
+        string target = Path.Combine(fixture.Root, "bundle.bin");
+        File.WriteAllText(target, "previous");
+
+        using UrlRequest cut = Run(UrlRequest.GetToFile(baseUrl + "cut", target));
+
+        Assert.NotNull(cut.Error);
+        Assert.Equal("previous", File.ReadAllText(target));
+        Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
+    }
+
+    [Fact]
     public void ServerErrorIsReportedAsText()
     {
         using UrlRequest missing = Run(UrlRequest.Get(baseUrl + "nothing"));
@@ -114,6 +136,18 @@ public sealed class UrlRequestTests : IDisposable
         using UrlRequest request = Run(UrlRequest.Get(asFileUrl ? new Uri(path).AbsoluteUri : path));
         Assert.Null(request.Error);
         Assert.Equal("{\"channel\":1}", request.Text);
+    }
+
+    [Fact]
+    public void BlockingFetchCompletesWithoutAFrame()
+    {
+        using UrlRequest text = UrlRequest.Get(baseUrl + "hello").SendAndWait();
+        Assert.True(text.IsDone);
+        Assert.Equal("你好, loopback", text.Text);
+
+        using UrlRequest missing = UrlRequest.Get(Path.Combine(fixture.Root, "absent.byte")).SendAndWait();
+        Assert.True(missing.IsDone);
+        Assert.NotNull(missing.Error);
     }
 
     [Fact]
