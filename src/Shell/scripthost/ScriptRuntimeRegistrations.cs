@@ -33,6 +33,8 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<IMessageAdaptor.Adaptor>();
         c.RegisterResultShape<IMessageAdaptor>();
         c.RegisterNoResultShape<IMessageAdaptor>();
+        c.RegisterNoResultShape<EventDataBase>();
+        c.RegisterConverter<EventCallback>(static d => e => ((Action<EventDataBase>)d)(e));
         c.RegisterNoResultShape<Vector2>();
         c.RegisterNoResultShape<float, object>();
         c.RegisterNoResultShape<string>();
@@ -60,6 +62,7 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<object>();
         c.RegisterConverter<WaitCallback>(static d => state => ((Action<object?>)d)(state));
         c.RegisterResultShape<IComparableAdaptor.Adaptor, double>();
+        c.RegisterConverter<QuorinHot.Callback>(static d => () => ((Action)d)());
         c.RegisterResultShape<object, bool>();
         c.RegisterNoResultShape<object, ElapsedEventArgs>();
         c.RegisterConverter<ElapsedEventHandler>(static d => (sender, e) => ((Action<object?, ElapsedEventArgs>)d)(sender, e));
@@ -75,5 +78,6 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterConverter<ParameterizedThreadStart>(static d => state => ((Action<object?>)d)(state));
         c.RegisterNoResultShape<string, byte[]>();
         c.RegisterResultShape<string, int>();
+        c.RegisterNoResultShape<LoginUserInfo>();
     }
 }

@@ -36,6 +36,9 @@ public sealed class RegistrationTests : IDisposable
                 Comparison<double[]> byFirst = ByFirst;
                 Action<SceneObject> each = o => { };
                 Func<List<Card>, bool> any = l => true;
+                QRFramework.EventCallback onEvent = e => { };
+                QuorinHot.Callback done = () => { };
+                Action<LoginUserInfo> signedIn = u => { };
             }
 
             public void Outside()
@@ -103,10 +106,13 @@ public sealed class RegistrationTests : IDisposable
     {
         object? received = null;
         Action<object?> script = state => received = state;
+        var data = new EventDataBase();
 
         world.Domain.Callbacks.Convert<WaitCallback>(script)("response");
         Assert.Equal("response", received);
         world.Domain.Callbacks.Convert<ParameterizedThreadStart>(script)(42);
         Assert.Equal(42, received);
+        world.Domain.Callbacks.Convert<EventCallback>((Action<EventDataBase>)(e => received = e))(data);
+        Assert.Same(data, received);
     }
 }
