@@ -1,0 +1,123 @@
+using System.Collections;
+
+namespace KZ.Engine;
+
+/// <summary>
+/// A frame-stepped routine owned by a behaviour. A yielded routine enumerator runs nested inside this one;
+/// a yielded <see cref="Routine"/> is waited on until it ends.
+/// </summary>
+public sealed class Routine : IWaitable
+{
+    private readonly Stack<IEnumerator> stack = new(4);
+    private double resumeAt;
+    private bool resumeAtRealTime;
+    private IWaitable? waitingOn;
+
+    internal Routine(IEnumerator body, Behaviour? owner)
+    {
+        stack.Push(body);
+        Owner = owner;
+    }
+
+    public Behaviour? Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    bool IWaitable.KeepWaiting => !IsDone;
+
+    internal bool AtEndOfFrame { get; private set; }
+
+    internal int LastStepFrame { get; private set; } = -1;
+
+    /// <summary>Ends the routine; it runs no further step.</summary>
+    public void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+        waitingOn = null;
+    }
+
+    /// <summary>Whether the routine's wait is over as of now.</summary>
+    internal bool Ready(double time, double realTime)
+    {
+        if (resumeAt > 0)
+        {
+            return (resumeAtRealTime ? realTime : time) >= resumeAt;
+        }
+
+        return waitingOn is null || !waitingOn.KeepWaiting;
+    }
+
+    /// <summary>Runs the routine to its next wait. Returns false when it has ended.</summary>
+    internal bool Step(int frame)
+    {
+        LastStepFrame = frame;
+        resumeAt = 0;
+        waitingOn = null;
+        AtEndOfFrame = false;
+        while (!IsDone)
+        {
+            IEnumerator top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception error)
+            {
+                EngineLog.Exception(error);
+                Stop();
+                return false;
+            }
+
+            if (IsDone)
+            {
+                return false;
+            }
+
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    IsDone = true;
+                    return false;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case WaitSeconds wait:
+                    resumeAt = Time.TimeAsDouble + wait.Seconds;
+                    resumeAtRealTime = false;
+                    if (wait.Seconds <= 0)
+                    {
+                        resumeAt = double.Epsilon;
+                    }
+
+                    return true;
+                case WaitRealSeconds wait:
+                    resumeAt = Time.RealtimeSinceStartup + Math.Max(wait.Seconds, 0);
+                    resumeAtRealTime = true;
+                    return true;
+                case WaitEndOfFrame:
+                    AtEndOfFrame = true;
+                    return true;
+                case IWaitable waitable:
+                    waitingOn = waitable;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+
+        return false;
+    }
+}

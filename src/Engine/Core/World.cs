@@ -1,0 +1,613 @@
+namespace KZ.Engine;
+
+/// <summary>
+/// The running game: its scenes, objects, behaviours and routines, and the player loop that steps them.
+/// One world runs at a time (<see cref="Current"/>); the players create it and call <see cref="RunFrame"/>.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly IClock clock;
+    private readonly List<Behaviour?> updating = [];
+    private readonly List<Behaviour> pendingStart = [];
+    private readonly List<Behaviour> startBatch = [];
+    private readonly List<object> pendingDestroy = [];
+    private readonly List<object> destroyBatch = [];
+    private readonly List<Drawable> drawables = [];
+    private readonly List<Scene> loadedScenes = [];
+    private readonly List<IFrameHook> frameHooks = [];
+    private bool updatingHasHoles;
+    private bool drawablesUnsorted;
+    private double lastClockSeconds;
+    private double lostSeconds;
+    private double fixedBaseTime;
+    private double fixedStepUsed;
+    private long fixedStepsDone;
+
+    public World(IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("Another world is still running; dispose it first.");
+        }
+
+        this.clock = clock;
+        Current = this;
+        Time.Reset();
+        PersistentScene = new Scene("KeptAcrossScenes");
+        ActiveScene = new Scene("Untitled");
+        loadedScenes.Add(ActiveScene);
+        Scenes = new SceneLoader(this);
+        lastClockSeconds = clock.Seconds;
+    }
+
+    /// <summary>The world that is running, if any.</summary>
+    public static World? Current { get; private set; }
+
+    public IClock Clock => clock;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects that survive scene changes.</summary>
+    public Scene PersistentScene { get; }
+
+    public SceneLoader Scenes { get; }
+
+    internal RoutineRunner Routines { get; } = new();
+
+    /// <summary>Set when something asked the program to end (the window closed, a quit call).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Draws the frame; the window player sets it, the headless player leaves it empty.</summary>
+    public IDrawContext? DrawContext { get; set; }
+
+    /// <summary>Behaviours whose hooks run this frame, in order of enabling.</summary>
+    public int RunningBehaviourCount => updating.Count;
+
+    public int RoutineCount => Routines.Count;
+
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running.");
+
+    /// <summary>Adds code that runs at the start of every frame, before the behaviours (input routing, for example).</summary>
+    public void AddFrameHook(IFrameHook hook) => frameHooks.Add(hook);
+
+    public void RemoveFrameHook(IFrameHook hook) => frameHooks.Remove(hook);
+
+    /// <summary>Runs one frame of the player loop.</summary>
+    public void RunFrame()
+    {
+        AdvanceTime();
+        MainThread.RunPending();
+        for (int i = 0; i < frameHooks.Count; i++)
+        {
+            frameHooks[i].OnFrameStart();
+        }
+
+        RunPendingStarts();
+        RunFixedSteps();
+        RunPendingStarts();
+        for (int i = 0; i < updating.Count; i++)
+        {
+            Behaviour? b = updating[i];
+            if (b is not null && b.Started)
+            {
+                Invoke(b, HookKind.Update);
+            }
+        }
+
+        Routines.StepFrame();
+        for (int i = 0; i < updating.Count; i++)
+        {
+            Behaviour? b = updating[i];
+            if (b is not null && b.Started)
+            {
+                Invoke(b, HookKind.LateUpdate);
+            }
+        }
+
+        Draw();
+        Routines.StepEndOfFrame();
+        DestroyPending();
+        Scenes.ActivatePending();
+        CompactUpdating();
+        for (int i = 0; i < frameHooks.Count; i++)
+        {
+            frameHooks[i].OnFrameEnd();
+        }
+    }
+
+    private void AdvanceTime()
+    {
+        clock.BeginFrame();
+        double now = clock.Seconds;
+        double elapsed = Math.Max(now - lastClockSeconds, 0);
+        lastClockSeconds = now;
+        double delta = Math.Min(elapsed, Time.MaximumDeltaTime);
+        lostSeconds += elapsed - delta;
+
+        Time.FrameCount++;
+        Time.RealtimeSinceStartup = now;
+        Time.UnscaledDeltaTime = (float)delta;
+        if (Time.TimeScale == 1f)
+        {
+            // Game time is read off the clock so that frame N of a simulated clock is exactly N / fps.
+            Time.TimeAsDouble = now - lostSeconds;
+        }
+        else
+        {
+            Time.TimeAsDouble += delta * Time.TimeScale;
+            lostSeconds = now - Time.TimeAsDouble;
+        }
+
+        Time.DeltaTime = (float)(delta * Time.TimeScale);
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedDeltaTime;
+        if (step != fixedStepUsed)
+        {
+            fixedBaseTime = Time.TimeAsDouble - Time.DeltaTime;
+            fixedStepsDone = 0;
+            fixedStepUsed = step;
+        }
+
+        // The tolerance absorbs the float rounding of the step length, so 30 frames of 1/30 s make 30 steps of 1/30 s.
+        long due = (long)Math.Floor(((Time.TimeAsDouble - fixedBaseTime) / step) + 1e-4);
+        long steps = due - fixedStepsDone;
+        if (steps <= 0)
+        {
+            return;
+        }
+
+        // After a long stall the loop catches up a bounded number of steps and lets the rest go.
+        fixedStepsDone = due;
+        steps = Math.Min(steps, (long)Math.Ceiling(Time.MaximumDeltaTime / step));
+        float frameDelta = Time.DeltaTime;
+        Time.InFixedStep = true;
+        Time.DeltaTime = (float)step;
+        for (long s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < updating.Count; i++)
+            {
+                Behaviour? b = updating[i];
+                if (b is not null && b.Started)
+                {
+                    Invoke(b, HookKind.FixedUpdate);
+                }
+            }
+        }
+
+        Time.InFixedStep = false;
+        Time.DeltaTime = frameDelta;
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startBatch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (Behaviour b in startBatch)
+            {
+                if (b.Running && !b.Started)
+                {
+                    b.Started = true;
+                    Invoke(b, HookKind.Start);
+                }
+            }
+
+            startBatch.Clear();
+        }
+    }
+
+    private void Draw()
+    {
+        IDrawContext? context = DrawContext;
+        if (context is null)
+        {
+            return;
+        }
+
+        if (drawablesUnsorted)
+        {
+            drawables.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+            drawablesUnsorted = false;
+        }
+
+        context.BeginFrame();
+        for (int i = 0; i < drawables.Count; i++)
+        {
+            Drawable d = drawables[i];
+            try
+            {
+                d.Draw(context);
+            }
+            catch (Exception error)
+            {
+                EngineLog.Exception(error);
+            }
+        }
+
+        context.EndFrame();
+    }
+
+    /// <summary>Asks the draw list to re-sort before the next draw (a drawable changed its order).</summary>
+    internal void MarkDrawOrderChanged() => drawablesUnsorted = true;
+
+    internal void OnBehaviourAdded(Behaviour behaviour)
+    {
+        if (behaviour.SceneObject.ActiveInHierarchy)
+        {
+            Create(behaviour);
+            RefreshRunning(behaviour);
+        }
+    }
+
+    private static void Create(Behaviour behaviour)
+    {
+        if (!behaviour.Created)
+        {
+            behaviour.Created = true;
+            Invoke(behaviour, HookKind.Create);
+        }
+    }
+
+    /// <summary>Brings a behaviour's running state in line with its enabled flag and its object's activity.</summary>
+    internal void RefreshRunning(Behaviour behaviour)
+    {
+        bool shouldRun = behaviour.Enabled && !behaviour.IsDestroyed && behaviour.IsAttached
+            && !behaviour.SceneObject.IsDestroyed && behaviour.SceneObject.ActiveInHierarchy;
+        if (shouldRun == behaviour.Running)
+        {
+            return;
+        }
+
+        if (shouldRun)
+        {
+            Create(behaviour);
+            if (!behaviour.Enabled || behaviour.IsDestroyed || !behaviour.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            behaviour.Running = true;
+            behaviour.UpdateSlot = updating.Count;
+            updating.Add(behaviour);
+            if (behaviour is Drawable drawable)
+            {
+                drawables.Add(drawable);
+                drawablesUnsorted = true;
+            }
+
+            Invoke(behaviour, HookKind.Enable);
+            if (!behaviour.Started)
+            {
+                pendingStart.Add(behaviour);
+            }
+        }
+        else
+        {
+            behaviour.Running = false;
+            if (behaviour.UpdateSlot >= 0)
+            {
+                updating[behaviour.UpdateSlot] = null;
+                behaviour.UpdateSlot = -1;
+                updatingHasHoles = true;
+            }
+
+            if (behaviour is Drawable drawable)
+            {
+                drawables.Remove(drawable);
+            }
+
+            Routines.StopAll(behaviour);
+            Invoke(behaviour, HookKind.Disable);
+        }
+    }
+
+    /// <summary>Creates, enables or disables the behaviours below an object whose activity may have changed.</summary>
+    internal void RefreshActivation(SceneObject sceneObject)
+    {
+        bool active = sceneObject.ActiveInHierarchy;
+        List<Component> components = sceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && !b.IsDestroyed)
+            {
+                if (active)
+                {
+                    Create(b);
+                }
+
+                RefreshRunning(b);
+            }
+        }
+
+        List<Transform> children = sceneObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i].SceneObject;
+            if (child.ActiveSelfRaw)
+            {
+                RefreshActivation(child);
+            }
+        }
+    }
+
+    internal void RequestDestroy(object target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.IsDestroyed:
+                pendingDestroy.Add(o);
+                break;
+            case Component c when !c.IsDestroyed:
+                c.IsDestroyed = true;
+                if (c is Behaviour b)
+                {
+                    RefreshRunning(b);
+                }
+
+                pendingDestroy.Add(c);
+                break;
+        }
+    }
+
+    private void DestroyPending()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            destroyBatch.AddRange(pendingDestroy);
+            pendingDestroy.Clear();
+            foreach (object target in destroyBatch)
+            {
+                if (target is SceneObject o)
+                {
+                    DestroyNow(o);
+                }
+                else if (target is Component c && c.IsAttached)
+                {
+                    RemoveComponentNow(c);
+                }
+            }
+
+            destroyBatch.Clear();
+        }
+    }
+
+    /// <summary>Tears an object and its descendants down at once: disable, destroy hooks, detach.</summary>
+    internal void DestroyNow(SceneObject sceneObject)
+    {
+        if (sceneObject.Scene is null && sceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(sceneObject);
+        Transform t = sceneObject.Transform;
+        if (t.Parent is null)
+        {
+            sceneObject.Scene?.RemoveRoot(sceneObject);
+        }
+        else
+        {
+            t.DetachFromParentForDestroy();
+        }
+
+        TearDown(sceneObject);
+    }
+
+    private void MarkDestroyed(SceneObject sceneObject)
+    {
+        sceneObject.IsDestroyed = true;
+        foreach (Transform child in sceneObject.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+    }
+
+    private void TearDown(SceneObject sceneObject)
+    {
+        List<Component> components = sceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b)
+            {
+                RefreshRunning(b);
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c is Behaviour b && b.Created)
+            {
+                Invoke(b, HookKind.Destroy);
+            }
+
+            c.IsDestroyed = true;
+        }
+
+        List<Transform> children = sceneObject.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TearDown(children[i].SceneObject);
+        }
+
+        sceneObject.SetScene(null);
+    }
+
+    private void RemoveComponentNow(Component component)
+    {
+        if (component is Behaviour b && b.Created)
+        {
+            Invoke(b, HookKind.Destroy);
+        }
+
+        component.SceneObject.ComponentList.Remove(component);
+        component.Detach();
+    }
+
+    private void CompactUpdating()
+    {
+        if (!updatingHasHoles)
+        {
+            return;
+        }
+
+        int write = 0;
+        for (int read = 0; read < updating.Count; read++)
+        {
+            Behaviour? b = updating[read];
+            if (b is not null)
+            {
+                b.UpdateSlot = write;
+                updating[write++] = b;
+            }
+        }
+
+        updating.RemoveRange(write, updating.Count - write);
+        updatingHasHoles = false;
+    }
+
+    /// <summary>Every scene that is loaded now, the one kept across scene changes first.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return PersistentScene;
+            foreach (Scene s in loadedScenes)
+            {
+                yield return s;
+            }
+        }
+    }
+
+    /// <summary>Replaces every loaded scene with <paramref name="scene"/>; objects kept across scenes stay.</summary>
+    internal void ReplaceScenes(Scene scene)
+    {
+        foreach (Scene old in loadedScenes)
+        {
+            var roots = new List<SceneObject>(old.Roots);
+            foreach (SceneObject root in roots)
+            {
+                DestroyNow(root);
+            }
+
+            old.IsLoaded = false;
+        }
+
+        loadedScenes.Clear();
+        loadedScenes.Add(scene);
+        ActiveScene = scene;
+    }
+
+    internal SceneObject? Find(string name)
+    {
+        foreach (Scene scene in LoadedScenes)
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                SceneObject? found = FindIn(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject sceneObject, string name)
+    {
+        if (!sceneObject.ActiveSelfRaw || sceneObject.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (sceneObject.Name == name)
+        {
+            return sceneObject;
+        }
+
+        foreach (Transform child in sceneObject.Transform.Children)
+        {
+            SceneObject? found = FindIn(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (Scene scene in LoadedScenes)
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                T? found = root.GetComponentInChildren<T>();
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var results = new List<T>();
+        foreach (Scene scene in LoadedScenes)
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                results.AddRange(root.GetComponentsInChildren<T>());
+            }
+        }
+
+        return results;
+    }
+
+    private static void Invoke(Behaviour b, HookKind kind)
+    {
+        try
+        {
+            b.RunHook(kind);
+        }
+        catch (Exception error)
+        {
+            // A failing hook is reported and the frame goes on, as it would for any other behaviour.
+            EngineLog.Exception(error);
+        }
+    }
+
+    /// <summary>Ends the world: every object is torn down and <see cref="Current"/> is cleared.</summary>
+    public void Dispose()
+    {
+        if (Current != this)
+        {
+            return;
+        }
+
+        foreach (Scene scene in new List<Scene>(LoadedScenes))
+        {
+            foreach (SceneObject root in new List<SceneObject>(scene.Roots))
+            {
+                DestroyNow(root);
+            }
+        }
+
+        Routines.StopAllRoutines();
+        MainThread.Clear();
+        Current = null;
+    }
+}

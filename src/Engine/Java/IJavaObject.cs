@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>An object on the Java side (the app's activity, for example): instance methods by name.</summary>
+public interface IJavaObject
+{
+    object? Call(string method, object?[] args);
+}

@@ -1,0 +1,22 @@
+namespace KZ.Engine;
+
+/// <summary>
+/// What device the program reports being. The desktop runs with the phone's profile by default, so every
+/// phone path of the shell is the one that runs; tests pick other platforms.
+/// </summary>
+public static class DeviceProfile
+{
+    public static PlatformKind Platform { get; set; } = PlatformKind.AndroidPlayer;
+
+    public static bool IsEditor => Platform is PlatformKind.WindowsEditor or PlatformKind.MacEditor;
+
+    public static bool IsMobile => Platform is PlatformKind.AndroidPlayer or PlatformKind.IPhonePlayer;
+
+    /// <summary>The platform's display name, as diagnostics print it.</summary>
+    public static string PlatformName => Platform.ToString();
+
+    /// <summary>A name for the device model, shown in reports.</summary>
+    public static string Model { get; set; } = Environment.MachineName;
+
+    public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+}

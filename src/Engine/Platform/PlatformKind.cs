@@ -1,0 +1,13 @@
+namespace KZ.Engine;
+
+/// <summary>The platform identities the shell branches on.</summary>
+public enum PlatformKind
+{
+    AndroidPlayer,
+    IPhonePlayer,
+    WindowsPlayer,
+    WindowsEditor,
+    MacPlayer,
+    MacEditor,
+    LinuxPlayer,
+}

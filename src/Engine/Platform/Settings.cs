@@ -1,0 +1,44 @@
+namespace KZ.Engine;
+
+/// <summary>The program's persistent settings (see <see cref="SettingsStore"/>), opened by the player at start.</summary>
+public static class Settings
+{
+    private static SettingsStore? store;
+
+    public static SettingsStore Store => store ?? throw new InvalidOperationException("Settings are not open; the player opens them at start.");
+
+    public static bool IsOpen => store is not null;
+
+    /// <summary>Opens the settings file "settings.json" of the persistent-data folder (or the given file).</summary>
+    public static SettingsStore Open(string? filePath = null)
+    {
+        store = new SettingsStore(filePath ?? Path.Combine(AppFolders.PersistentData, "settings.json"));
+        return store;
+    }
+
+    public static void Close()
+    {
+        store?.Save();
+        store = null;
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => store?.Save();
+}

@@ -1,0 +1,229 @@
+using System.Net;
+using System.Text;
+
+namespace KZ.Engine;
+
+/// <summary>
+/// A one-shot fetch of an http(s) address, a "file:" address or a bare path, into memory or straight into a
+/// file. The transfer runs off the main thread; its completion is seen on the main thread at the start of a
+/// frame, so a routine can wait on it like any other operation.
+/// </summary>
+public sealed class UrlRequest : AsyncOperation, IDisposable
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.None,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource cancel = new();
+    private long bytesReceived;
+    private long expectedBytes = -1;
+    private bool done;
+    private byte[]? data;
+    private bool started;
+    private volatile bool aborted;
+
+    private UrlRequest(string url, HttpMethod method, string? targetFile, byte[]? body, string? contentType)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+        Method = method;
+        TargetFile = targetFile;
+        Body = body;
+        ContentType = contentType;
+    }
+
+    public string Url { get; }
+
+    public HttpMethod Method { get; }
+
+    /// <summary>Where the received bytes go; absent for a fetch into memory.</summary>
+    public string? TargetFile { get; }
+
+    public byte[]? Body { get; }
+
+    public string? ContentType { get; }
+
+    /// <summary>Seconds until the fetch is abandoned with a time-out error; 0 waits as long as it takes.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public static UrlRequest Get(string url) => new(url, HttpMethod.Get, null, null, null);
+
+    public static UrlRequest GetToFile(string url, string targetFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(targetFile);
+        return new UrlRequest(url, HttpMethod.Get, targetFile, null, null);
+    }
+
+    public static UrlRequest Post(string url, byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        return new UrlRequest(url, HttpMethod.Post, null, body, contentType);
+    }
+
+    public override bool IsDone => done;
+
+    public override float Progress => done ? 1f : expectedBytes > 0 ? Math.Min(1f, (float)Interlocked.Read(ref bytesReceived) / expectedBytes) : 0f;
+
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
+
+    /// <summary>The length the server announced, or -1.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref expectedBytes);
+
+    /// <summary>Absent on success; otherwise what went wrong, in words.</summary>
+    public string? Error { get; private set; }
+
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The received bytes of a fetch into memory.</summary>
+    public byte[]? Data => data;
+
+    public string Text => data is null ? "" : Encoding.UTF8.GetString(data);
+
+    /// <summary>Starts the transfer; call once.</summary>
+    public UrlRequest Send()
+    {
+        if (started)
+        {
+            throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        }
+
+        started = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; it completes with an error.</summary>
+    public void Abort()
+    {
+        aborted = true;
+        cancel.Cancel();
+    }
+
+    /// <summary>Releases the request: a running transfer is stopped and the received bytes are dropped.</summary>
+    public void Dispose()
+    {
+        aborted = true;
+        cancel.Cancel();
+        data = null;
+    }
+
+    private async Task RunAsync()
+    {
+        string? error = null;
+        int code = 0;
+        byte[]? received = null;
+        try
+        {
+            if (TimeoutSeconds > 0)
+            {
+                cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+            }
+
+            if (IsHttp(Url))
+            {
+                (code, received) = await FetchHttpAsync(cancel.Token).ConfigureAwait(false);
+                if (code is < 200 or > 299)
+                {
+                    error = $"HTTP/1.1 {code} {(HttpStatusCode)code}";
+                }
+            }
+            else
+            {
+                received = await FetchFileAsync(LocalPath(Url), cancel.Token).ConfigureAwait(false);
+                code = 200;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            error = aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            error = $"Cannot connect to destination host: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+        }
+
+        MainThread.Post(() =>
+        {
+            ResponseCode = code;
+            Error = error;
+            data = TargetFile is null ? received : null;
+            done = true;
+            RaiseCompleted();
+        });
+    }
+
+    private async Task<(int Code, byte[]? Data)> FetchHttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(Method, Url);
+        if (Body is not null)
+        {
+            message.Content = new ByteArrayContent(Body);
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+        }
+
+        using HttpResponseMessage response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        Interlocked.Exchange(ref expectedBytes, response.Content.Headers.ContentLength ?? -1);
+        await using Stream source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            return (code, null);
+        }
+
+        return (code, await CopyAsync(source, token).ConfigureAwait(false));
+    }
+
+    private async Task<byte[]?> FetchFileAsync(string path, CancellationToken token)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"Cannot open file '{path}': it does not exist.");
+        }
+
+        await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        Interlocked.Exchange(ref expectedBytes, source.Length);
+        return await CopyAsync(source, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]?> CopyAsync(Stream source, CancellationToken token)
+    {
+        Stream target = TargetFile is null
+            ? new MemoryStream(expectedBytes > 0 ? (int)Math.Min(expectedBytes, int.MaxValue) : 0)
+            : new FileStream(TargetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+        await using (target.ConfigureAwait(false))
+        {
+            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+            try
+            {
+                int read;
+                while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    Interlocked.Add(ref bytesReceived, read);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return target is MemoryStream memory ? memory.ToArray() : null;
+        }
+    }
+
+    private static bool IsHttp(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static string LocalPath(string url) =>
+        url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace KZ.Engine;
+
+/// <summary>
+/// Runs the world without a window. With the simulated clock every frame is exactly one frame of the target
+/// rate, as fast as the machine goes; in real-time mode frames are paced to the target rate on the wall clock.
+/// </summary>
+public sealed class HeadlessPlayer : Player
+{
+    public HeadlessPlayer(PlayerOptions options)
+        : base(options, options.RealTime ? new RealClock() : new SimulatedClock(options.FramesPerSecond))
+    {
+    }
+
+    public void RunFrames(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count && !World.QuitRequested; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame) or the frame budget is spent.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i < maxFrames && !World.QuitRequested; i++)
+        {
+            Frame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs frames until the condition holds or <paramref name="seconds"/> of game time have passed.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        double end = Time.TimeAsDouble + seconds;
+        while (Time.TimeAsDouble < end && !World.QuitRequested)
+        {
+            Frame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Frame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        Step();
+        if (Options.RealTime)
+        {
+            TimeSpan left = TimeSpan.FromSeconds(1.0 / Options.FramesPerSecond) - Stopwatch.GetElapsedTime(start);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
+    }
+}

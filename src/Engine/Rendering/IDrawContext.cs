@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace KZ.Engine;
+
+/// <summary>
+/// Drawing for one frame, in screen pixels with the origin at the top left and y pointing down.
+/// The window player implements it; drawables draw through it in their order.
+/// </summary>
+public interface IDrawContext
+{
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    void BeginFrame();
+
+    void EndFrame();
+
+    void Clear(Color color);
+
+    void FillRect(Rect rect, Color color);
+
+    void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint);
+
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color);
+
+    Vector2 MeasureText(string text, float size);
+}
