@@ -30,6 +30,11 @@ public class FrameBenchmark
         }
 
         player.RunFrames(10);
+        Ticker? sample = player.World.FindComponent<Ticker>();
+        if (sample is null || sample.Steps < 9 || sample.Updates < 9)
+        {
+            throw new InvalidOperationException("The tickers' hooks and routines do not run; the figure would mean nothing.");
+        }
     }
 
     [GlobalCleanup]
@@ -44,13 +49,13 @@ public class FrameBenchmark
 
     private sealed class Ticker : Behaviour
     {
-        private int updates;
+        public int Updates { get; private set; }
 
         public int Steps { get; private set; }
 
         protected override void OnStart() => StartRoutine(Count());
 
-        protected override void OnUpdate() => updates++;
+        protected override void OnUpdate() => Updates++;
 
         private IEnumerator Count()
         {

@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool Running;
-    internal int UpdateSlot = -1;
+    internal readonly int[] HookSlots = [-1, -1, -1];
 
     /// <summary>Whether the hooks run while the object is active.</summary>
     public bool Enabled
