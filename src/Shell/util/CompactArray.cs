@@ -122,6 +122,9 @@ public sealed class CompactArray<T>
             items[count] = other.items[i];
             count++;
         }
+
+        // Blanks come along with the elements, so the copy must still know to squeeze them out.
+        needCompact = other.needCompact;
     }
 
     /// <summary>Blanks a slot; the count stays until <see cref="Compact"/>.</summary>

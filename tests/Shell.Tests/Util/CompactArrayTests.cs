@@ -217,6 +217,20 @@ public sealed class CompactArrayTests
     }
 
     [Fact]
+    public void SetCarriesBlankSlotsAndTheirPendingCompaction()
+    {
+        CompactArray<string> other = Of("x", "y", "z");
+        other.SetNull(1);
+        var array = new CompactArray<string>();
+
+        array.Set(other);
+
+        Assert.Equal("x,_,z", Contents(array));
+        Assert.True(array.Compact());
+        Assert.Equal("x,z", Contents(array));
+    }
+
+    [Fact]
     public void ClearKeepsTheCapacity()
     {
         CompactArray<string> array = Of("a", "b", "c", "d", "e");
