@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
 using KZ.Tools.DevServer.Game;
+using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 using QRFramework;
 
 namespace KZ.Tools.Tests.GameServer;
@@ -110,7 +111,7 @@ public sealed class GameServerTests
     [Fact]
     public void ResumeOfAnUnknownRidIsRefusedWithAnErrorFrame()
     {
-        using var server = new DevServer.Game.GameServer(new GameServerOptions { Port = 0 });
+        using var server = new DevGameServer(new GameServerOptions { Port = 0 });
         server.Start();
         using var rogue = new TcpClient();
         rogue.Connect("127.0.0.1", server.Port);

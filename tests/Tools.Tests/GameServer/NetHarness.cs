@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KZ.Engine;
 using KZ.Tools.DevServer.Game;
+using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 using QRFramework;
 
 namespace KZ.Tools.Tests.GameServer;
@@ -24,7 +25,7 @@ public sealed class NetHarness : IDisposable
             StreamingAssetsFolder = Path.Combine(root, "package"),
             PersistentDataFolder = Path.Combine(root, "data"),
         });
-        Server = new DevServer.Game.GameServer((options ?? new GameServerOptions()) with { Port = 0 });
+        Server = new DevGameServer((options ?? new GameServerOptions()) with { Port = 0 });
         Server.Start();
         Manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
         Manager.MessageDispatcher = data => messages.Add((KeyValuePair<int, ServerNetMsg?>)data);
@@ -33,7 +34,7 @@ public sealed class NetHarness : IDisposable
 
     public HeadlessPlayer Player { get; }
 
-    public DevServer.Game.GameServer Server { get; }
+    public DevGameServer Server { get; }
 
     public NetworkManager Manager { get; }
 

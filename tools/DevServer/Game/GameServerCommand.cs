@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace KZ.Tools.DevServer.Game;
 
-/// <summary>The command line of the game server alone: <c>game [--host H] [--port P]</c>, until Ctrl+C.</summary>
+/// <summary>The command line of the game server alone: <c>game [--host H] [--port P]</c>, until Ctrl+C or SIGTERM.</summary>
 public static class GameServerCommand
 {
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new GameServerOptions { Log = Console.WriteLine };
@@ -28,15 +28,10 @@ public static class GameServerCommand
             }
         }
 
+        using var shutdown = new ShutdownSignal();
         using var server = new GameServer(options);
         server.Start();
-        using var quit = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            quit.Set();
-        };
-        quit.Wait();
+        await shutdown.Task;
         return 0;
     }
 }
