@@ -8,10 +8,10 @@ namespace QRFramework;
 /// <summary>
 /// The bridge between the game-server connection and the game logic. Transport threads queue their events;
 /// every frame the main thread drains the queue, runs the handshake, matches responses to pending requests by
-/// msgId and hands each result on as a boxed (code, <see cref="ServerNetMsg"/>) pair. A timer thread sends
-/// heartbeats while a session is established.
+/// msgId, feeds the server-time estimate and hands each result on as a boxed (code, <see cref="ServerNetMsg"/>)
+/// pair. A timer thread sends heartbeats while a session is established.
 /// </summary>
-public sealed class NetworkManager : Behaviour
+public sealed class NetworkManager : AbstractManager<NetworkManager>
 {
     public const int DefaultHeartbeatIntervalMs = 10000;
 
@@ -40,9 +40,6 @@ public sealed class NetworkManager : Behaviour
     /// DispatchMsg, which calls "DispatchMessage" of the game logic. Messages are dropped while it is unset.
     /// </summary>
     public Action<object>? MessageDispatcher { get; set; }
-
-    /// <summary>Receives the server time (milliseconds) of every delivered response: the server-time estimate.</summary>
-    public Action<long>? ServerTimeReceiver { get; set; }
 
     /// <summary>Heartbeat period in milliseconds; 10 s unless a setting shortens it.</summary>
     public int HeartbeatIntervalMs
@@ -416,7 +413,7 @@ public sealed class NetworkManager : Behaviour
             message = new ServerNetMsg(pending.Handler, pending.OpCode, ReadPayload(plain), msgId);
         }
 
-        ServerTimeReceiver?.Invoke(serverTime);
+        SystemTimeHelper.updateServerTime(serverTime);
         _lastResMsgId = msgId;
         _sendingReqs.Remove(msgId);
         return message;

@@ -17,7 +17,9 @@ public sealed class HostilePeerTests : IDisposable
 
     public HostilePeerTests()
     {
-        manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
+        AppFacade.Reset();
+        _ = new SceneObject(AppFacade.GameManagerName);
+        manager = AppFacade.Instance.RegisterManager<NetworkManager>();
         manager.MaxBodyLength = BodyLimit;
         manager.MessageDispatcher = data => codes.Add(((KeyValuePair<int, ServerNetMsg?>)data).Key);
         EngineLog.MessageLogged += OnLog;
@@ -27,6 +29,7 @@ public sealed class HostilePeerTests : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         world.Dispose();
+        AppFacade.Reset();
     }
 
     private void OnLog(LogKind kind, string message)

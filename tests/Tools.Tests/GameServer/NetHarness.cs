@@ -27,9 +27,11 @@ public sealed class NetHarness : IDisposable
         });
         Server = new DevGameServer((options ?? new GameServerOptions()) with { Port = 0 });
         Server.Start();
-        Manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
+        AppFacade.Reset();
+        SystemTimeHelper.Reset();
+        _ = new SceneObject(AppFacade.GameManagerName);
+        Manager = AppFacade.Instance.RegisterManager<NetworkManager>();
         Manager.MessageDispatcher = data => messages.Add((KeyValuePair<int, ServerNetMsg?>)data);
-        Manager.ServerTimeReceiver = time => ServerTimes.Add(time);
     }
 
     public HeadlessPlayer Player { get; }
@@ -37,8 +39,6 @@ public sealed class NetHarness : IDisposable
     public DevGameServer Server { get; }
 
     public NetworkManager Manager { get; }
-
-    public List<long> ServerTimes { get; } = [];
 
     public IReadOnlyList<KeyValuePair<int, ServerNetMsg?>> Messages => messages;
 
@@ -93,6 +93,8 @@ public sealed class NetHarness : IDisposable
     {
         Player.Dispose();
         Server.Dispose();
+        AppFacade.Reset();
+        SystemTimeHelper.Reset();
         try
         {
             Directory.Delete(root, recursive: true);

@@ -54,6 +54,7 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.True(net.Manager.IsConnect());
         Assert.True(net.Server.TryGetSession(NetHarness.Rid, out GameSession? session));
         Assert.True(session.IsConnected);
+        Assert.Same(net.Manager, NetworkManager.Instance);
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(1, msgId);
         Assert.Equal((handler, SampleOps.Echo, 1, 0), (response.Handler, response.OpCode, response.MsgId, response.ErrorCode));
         Assert.Equal([1, 2, 3], response.Data);
-        Assert.Equal([FixedServerTime], net.ServerTimes);
+        Assert.InRange(SystemTimeHelper.GetTimeNow() - FixedServerTime, SystemTimeHelper.InitialAverageDelay, SystemTimeHelper.InitialAverageDelay + 60000);
         Assert.Empty(net.Manager.PendingMsgIds);
     }
 
