@@ -7,6 +7,12 @@ public static class AesCrypto
 {
     private const string ParamName = "AESCrypto";
 
+    [ThreadStatic]
+    private static Aes? threadAes;
+
+    [ThreadStatic]
+    private static byte[]? threadKey;
+
     public static byte[] Encrypt(byte[] encryptData, byte[] key, byte[] iv)
     {
         if (encryptData is null)
@@ -14,10 +20,7 @@ public static class AesCrypto
             throw new ArgumentException("Encryption String", ParamName);
         }
 
-        CheckKey(key);
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        return aes.EncryptCbc(encryptData, iv, PaddingMode.None);
+        return For(key).EncryptCbc(encryptData, iv, PaddingMode.None);
     }
 
     public static byte[] Decrypt(byte[] cipherData, byte[] key, byte[] iv)
@@ -27,19 +30,13 @@ public static class AesCrypto
             throw new ArgumentException("cipherData", ParamName);
         }
 
-        CheckKey(key);
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        return aes.DecryptCbc(cipherData, iv, PaddingMode.None);
+        return For(key).DecryptCbc(cipherData, iv, PaddingMode.None);
     }
 
     /// <summary>Encrypts whole blocks where they lie, for callers that build the envelope around them.</summary>
     internal static void EncryptInPlace(Span<byte> data, byte[] key, ReadOnlySpan<byte> iv)
     {
-        CheckKey(key);
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        aes.EncryptCbc(data, iv, data, PaddingMode.None);
+        For(key).EncryptCbc(data, iv, data, PaddingMode.None);
     }
 
     /// <summary>Decrypts into <paramref name="destination"/>, which has the cipher's length.</summary>
@@ -50,10 +47,24 @@ public static class AesCrypto
             throw new ArgumentException("cipherData", ParamName);
         }
 
+        For(key).DecryptCbc(cipherData, iv, destination, PaddingMode.None);
+    }
+
+    /// <summary>
+    /// This thread's cipher under the key. Creating a cipher and expanding its key cost more than a kilobyte of
+    /// encryption, and a session uses one key for every message, so each thread keeps the last one it used.
+    /// </summary>
+    private static Aes For(byte[] key)
+    {
         CheckKey(key);
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        aes.DecryptCbc(cipherData, iv, destination, PaddingMode.None);
+        Aes aes = threadAes ??= Aes.Create();
+        if (threadKey is null || !threadKey.AsSpan().SequenceEqual(key))
+        {
+            aes.Key = key;
+            threadKey = (byte[])key.Clone();
+        }
+
+        return aes;
     }
 
     private static void CheckKey(byte[] key)
