@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool Running;
-    internal int UpdateSlot = -1;
+    internal readonly int[] HookSlots = [-1, -1, -1];
 
     /// <summary>Whether the hooks run while the object is active.</summary>
     public bool Enabled
@@ -39,36 +39,52 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object active in its hierarchy.</summary>
     public bool IsActiveAndEnabled => Running;
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFixedUpdate()
+    protected virtual void OnFixedUpdate()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
+    }
+
+    /// <summary>Calls one lifecycle hook; the world reaches the protected hooks only through here.</summary>
+    internal void RunHook(HookKind kind)
+    {
+        switch (kind)
+        {
+            case HookKind.Create: OnCreate(); break;
+            case HookKind.Enable: OnEnable(); break;
+            case HookKind.Start: OnStart(); break;
+            case HookKind.FixedUpdate: OnFixedUpdate(); break;
+            case HookKind.Update: OnUpdate(); break;
+            case HookKind.LateUpdate: OnLateUpdate(); break;
+            case HookKind.Disable: OnDisable(); break;
+            case HookKind.Destroy: OnDestroy(); break;
+        }
     }
 
     /// <summary>Starts a routine owned by this behaviour; its first step runs now.</summary>
@@ -92,4 +108,16 @@ public abstract class Behaviour : Component
     }
 
     public void StopAllRoutines() => World.Current?.Routines.StopAll(this);
+}
+
+internal enum HookKind
+{
+    Create,
+    Enable,
+    Start,
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    Disable,
+    Destroy,
 }

@@ -7,7 +7,9 @@ namespace KZ.Engine;
 public sealed class World : IDisposable
 {
     private readonly IClock clock;
-    private readonly List<Behaviour?> updating = [];
+    private readonly HookList fixedHooks = new(HookKind.FixedUpdate, 0);
+    private readonly HookList updateHooks = new(HookKind.Update, 1);
+    private readonly HookList lateHooks = new(HookKind.LateUpdate, 2);
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<Behaviour> startBatch = [];
     private readonly List<object> pendingDestroy = [];
@@ -15,7 +17,7 @@ public sealed class World : IDisposable
     private readonly List<Drawable> drawables = [];
     private readonly List<Scene> loadedScenes = [];
     private readonly List<IFrameHook> frameHooks = [];
-    private bool updatingHasHoles;
+    private int runningBehaviours;
     private bool drawablesUnsorted;
     private double lastClockSeconds;
     private double lostSeconds;
@@ -64,7 +66,7 @@ public sealed class World : IDisposable
     public IDrawContext? DrawContext { get; set; }
 
     /// <summary>Behaviours whose hooks run this frame, in order of enabling.</summary>
-    public int RunningBehaviourCount => updating.Count;
+    public int RunningBehaviourCount => runningBehaviours;
 
     public int RoutineCount => Routines.Count;
 
@@ -88,24 +90,10 @@ public sealed class World : IDisposable
         RunPendingStarts();
         RunFixedSteps();
         RunPendingStarts();
-        for (int i = 0; i < updating.Count; i++)
-        {
-            Behaviour? b = updating[i];
-            if (b is not null && b.Started)
-            {
-                Invoke(b, HookKind.Update);
-            }
-        }
+        updateHooks.Run();
 
         Routines.StepFrame();
-        for (int i = 0; i < updating.Count; i++)
-        {
-            Behaviour? b = updating[i];
-            if (b is not null && b.Started)
-            {
-                Invoke(b, HookKind.LateUpdate);
-            }
-        }
+        lateHooks.Run();
 
         Draw();
         Routines.StepEndOfFrame();
@@ -154,7 +142,8 @@ public sealed class World : IDisposable
             fixedStepUsed = step;
         }
 
-        long due = (long)Math.Floor((Time.TimeAsDouble - fixedBaseTime + 1e-9) / step);
+        // The tolerance absorbs the float rounding of the step length, so 30 frames of 1/30 s make 30 steps of 1/30 s.
+        long due = (long)Math.Floor(((Time.TimeAsDouble - fixedBaseTime) / step) + 1e-4);
         long steps = due - fixedStepsDone;
         if (steps <= 0)
         {
@@ -169,14 +158,7 @@ public sealed class World : IDisposable
         Time.DeltaTime = (float)step;
         for (long s = 0; s < steps; s++)
         {
-            for (int i = 0; i < updating.Count; i++)
-            {
-                Behaviour? b = updating[i];
-                if (b is not null && b.Started)
-                {
-                    Invoke(b, HookKind.FixedUpdate);
-                }
-            }
+            fixedHooks.Run();
         }
 
         Time.InFixedStep = false;
@@ -273,8 +255,10 @@ public sealed class World : IDisposable
             }
 
             behaviour.Running = true;
-            behaviour.UpdateSlot = updating.Count;
-            updating.Add(behaviour);
+            runningBehaviours++;
+            fixedHooks.Add(behaviour);
+            updateHooks.Add(behaviour);
+            lateHooks.Add(behaviour);
             if (behaviour is Drawable drawable)
             {
                 drawables.Add(drawable);
@@ -290,12 +274,10 @@ public sealed class World : IDisposable
         else
         {
             behaviour.Running = false;
-            if (behaviour.UpdateSlot >= 0)
-            {
-                updating[behaviour.UpdateSlot] = null;
-                behaviour.UpdateSlot = -1;
-                updatingHasHoles = true;
-            }
+            runningBehaviours--;
+            fixedHooks.Remove(behaviour);
+            updateHooks.Remove(behaviour);
+            lateHooks.Remove(behaviour);
 
             if (behaviour is Drawable drawable)
             {
@@ -452,24 +434,9 @@ public sealed class World : IDisposable
 
     private void CompactUpdating()
     {
-        if (!updatingHasHoles)
-        {
-            return;
-        }
-
-        int write = 0;
-        for (int read = 0; read < updating.Count; read++)
-        {
-            Behaviour? b = updating[read];
-            if (b is not null)
-            {
-                b.UpdateSlot = write;
-                updating[write++] = b;
-            }
-        }
-
-        updating.RemoveRange(write, updating.Count - write);
-        updatingHasHoles = false;
+        fixedHooks.Compact();
+        updateHooks.Compact();
+        lateHooks.Compact();
     }
 
     /// <summary>Every scene that is loaded now, the one kept across scene changes first.</summary>
@@ -576,33 +543,11 @@ public sealed class World : IDisposable
         return results;
     }
 
-    private enum HookKind
-    {
-        Create,
-        Enable,
-        Start,
-        FixedUpdate,
-        Update,
-        LateUpdate,
-        Disable,
-        Destroy,
-    }
-
-    private static void Invoke(Behaviour b, HookKind kind)
+    internal static void Invoke(Behaviour b, HookKind kind)
     {
         try
         {
-            switch (kind)
-            {
-                case HookKind.Create: b.OnCreate(); break;
-                case HookKind.Enable: b.OnEnable(); break;
-                case HookKind.Start: b.OnStart(); break;
-                case HookKind.FixedUpdate: b.OnFixedUpdate(); break;
-                case HookKind.Update: b.OnUpdate(); break;
-                case HookKind.LateUpdate: b.OnLateUpdate(); break;
-                case HookKind.Disable: b.OnDisable(); break;
-                case HookKind.Destroy: b.OnDestroy(); break;
-            }
+            b.RunHook(kind);
         }
         catch (Exception error)
         {

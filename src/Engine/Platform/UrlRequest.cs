@@ -37,6 +37,9 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         ContentType = contentType;
     }
 
+    /// <summary>Added to the target's name while a file download is in flight.</summary>
+    public const string PartialSuffix = ".part";
+
     public string Url { get; }
 
     public HttpMethod Method { get; }
@@ -113,7 +116,39 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         data = null;
     }
 
+    /// <summary>
+    /// Runs the transfer on the calling thread and returns when it is done, without waiting for a frame; for
+    /// the few reads of package files that must finish before the caller goes on.
+    /// </summary>
+    public UrlRequest SendAndWait()
+    {
+        if (started)
+        {
+            throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        }
+
+        started = true;
+        (int code, string? error, byte[]? received) = Task.Run(TransferAsync).GetAwaiter().GetResult();
+        Complete(code, error, received);
+        return this;
+    }
+
     private async Task RunAsync()
+    {
+        (int code, string? error, byte[]? received) = await TransferAsync().ConfigureAwait(false);
+        MainThread.Post(() => Complete(code, error, received));
+    }
+
+    private void Complete(int code, string? error, byte[]? received)
+    {
+        ResponseCode = code;
+        Error = error;
+        data = TargetFile is null ? received : null;
+        done = true;
+        RaiseCompleted();
+    }
+
+    private async Task<(int Code, string? Error, byte[]? Data)> TransferAsync()
     {
         string? error = null;
         int code = 0;
@@ -152,14 +187,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
             error = e.Message;
         }
 
-        MainThread.Post(() =>
-        {
-            ResponseCode = code;
-            Error = error;
-            data = TargetFile is null ? received : null;
-            done = true;
-            RaiseCompleted();
-        });
+        return (code, error, received);
     }
 
     private async Task<(int Code, byte[]? Data)> FetchHttpAsync(CancellationToken token)
@@ -197,27 +225,53 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     private async Task<byte[]?> CopyAsync(Stream source, CancellationToken token)
     {
-        Stream target = TargetFile is null
-            ? new MemoryStream(expectedBytes > 0 ? (int)Math.Min(expectedBytes, int.MaxValue) : 0)
-            : new FileStream(TargetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-        await using (target.ConfigureAwait(false))
+        if (TargetFile is null)
         {
-            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
-            try
+            var memory = new MemoryStream(expectedBytes > 0 ? (int)Math.Min(expectedBytes, int.MaxValue) : 0);
+            await CopyAsync(source, memory, token).ConfigureAwait(false);
+            return memory.ToArray();
+        }
+
+        // The target appears only when complete, so a cut transfer never leaves a partial file under its name.
+        string partial = TargetFile + PartialSuffix;
+        try
+        {
+            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
-                int read;
-                while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                await CopyAsync(source, file, token).ConfigureAwait(false);
+                if (expectedBytes >= 0 && file.Length != expectedBytes)
                 {
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                    Interlocked.Add(ref bytesReceived, read);
+                    throw new IOException($"The transfer of '{Url}' ended after {file.Length} of {expectedBytes} bytes.");
                 }
-            }
-            finally
-            {
-                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+
+                file.Flush(flushToDisk: true);
             }
 
-            return target is MemoryStream memory ? memory.ToArray() : null;
+            File.Move(partial, TargetFile, overwrite: true);
+            return null;
+        }
+        catch
+        {
+            File.Delete(partial);
+            throw;
+        }
+    }
+
+    private async Task CopyAsync(Stream source, Stream target, CancellationToken token)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                Interlocked.Add(ref bytesReceived, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -1,0 +1,169 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using KZ.Engine;
+
+namespace KZ.Engine.Tests.Core;
+
+public sealed class UrlRequestTests : IDisposable
+{
+    private readonly WorldFixture fixture = new(realTime: true);
+    private readonly HttpListener server = new();
+    private readonly string baseUrl;
+
+    public UrlRequestTests()
+    {
+        int port = FreePort();
+        baseUrl = $"http://127.0.0.1:{port}/";
+        server.Prefixes.Add(baseUrl);
+        server.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public void Dispose()
+    {
+        server.Close();
+        fixture.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task ServeAsync()
+    {
+        while (server.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await server.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            string path = context.Request.Url!.AbsolutePath;
+            if (path == "/cut")
+            {
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync(new byte[100]);
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                continue;
+            }
+
+            byte[] body = path switch
+            {
+                "/hello" => Encoding.UTF8.GetBytes("你好, loopback"),
+                "/echo" => await ReadAll(context.Request.InputStream),
+                _ => [],
+            };
+            context.Response.StatusCode = path is "/hello" or "/echo" ? 200 : 404;
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        }
+    }
+
+    private static async Task<byte[]> ReadAll(Stream s)
+    {
+        using var m = new MemoryStream();
+        await s.CopyToAsync(m);
+        return m.ToArray();
+    }
+
+    private UrlRequest Run(UrlRequest request)
+    {
+        request.Send();
+        Assert.True(fixture.Player.RunUntil(() => request.IsDone, 300), "the request did not complete");
+        return request;
+    }
+
+    [Fact]
+    public void FetchesFromLoopbackServerIntoMemoryAndIntoAFile()
+    {
+        using UrlRequest text = Run(UrlRequest.Get(baseUrl + "hello"));
+        Assert.Null(text.Error);
+        Assert.Equal(200, text.ResponseCode);
+        Assert.Equal("你好, loopback", text.Text);
+        Assert.Equal(1f, text.Progress);
+
+        string target = Path.Combine(fixture.Root, "hello.bin");
+        using UrlRequest file = Run(UrlRequest.GetToFile(baseUrl + "hello", target));
+        Assert.Null(file.Error);
+        Assert.Null(file.Data);
+        Assert.Equal("你好, loopback", File.ReadAllText(target));
+        Assert.Equal(new FileInfo(target).Length, file.BytesReceived);
+
+        using UrlRequest post = Run(UrlRequest.Post(baseUrl + "echo", Encoding.UTF8.GetBytes("{\"a\":1}"), "application/json"));
+        Assert.Equal("{\"a\":1}", post.Text);
+    }
+
+    [Fact]
+    public void CutTransferKeepsTheOldFileAndLeavesNoPartialOne()
+    {
+        string target = Path.Combine(fixture.Root, "bundle.bin");
+        File.WriteAllText(target, "previous");
+
+        using UrlRequest cut = Run(UrlRequest.GetToFile(baseUrl + "cut", target));
+
+        Assert.NotNull(cut.Error);
+        Assert.Equal("previous", File.ReadAllText(target));
+        Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
+    }
+
+    [Fact]
+    public void ServerErrorIsReportedAsText()
+    {
+        using UrlRequest missing = Run(UrlRequest.Get(baseUrl + "nothing"));
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Contains("404", missing.Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReadsFilesByBarePathAndFileAddress(bool asFileUrl)
+    {
+        string path = Path.Combine(fixture.Root, "package", "ChannelCfg.byte");
+        File.WriteAllText(path, "{\"channel\":1}");
+        using UrlRequest request = Run(UrlRequest.Get(asFileUrl ? new Uri(path).AbsoluteUri : path));
+        Assert.Null(request.Error);
+        Assert.Equal("{\"channel\":1}", request.Text);
+    }
+
+    [Fact]
+    public void BlockingFetchCompletesWithoutAFrame()
+    {
+        using UrlRequest text = UrlRequest.Get(baseUrl + "hello").SendAndWait();
+        Assert.True(text.IsDone);
+        Assert.Equal("你好, loopback", text.Text);
+
+        using UrlRequest missing = UrlRequest.Get(Path.Combine(fixture.Root, "absent.byte")).SendAndWait();
+        Assert.True(missing.IsDone);
+        Assert.NotNull(missing.Error);
+    }
+
+    [Fact]
+    public void MissingFileGivesAnErrorNotACrash()
+    {
+        string path = Path.Combine(fixture.Root, "package", "absent.byte");
+        using UrlRequest request = Run(UrlRequest.Get(path));
+        Assert.NotNull(request.Error);
+        Assert.Contains("absent.byte", request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void RefusedConnectionGivesAnError()
+    {
+        using UrlRequest request = Run(UrlRequest.Get($"http://127.0.0.1:{FreePort()}/x"));
+        Assert.StartsWith("Cannot connect to destination host", request.Error);
+    }
+}
