@@ -3,7 +3,8 @@ namespace KZ.Engine;
 /// <summary>
 /// GLSL (version 330, the window player's) for a vertex and a fragment stage. Either may be absent, and the
 /// player's built-in stage is used. Stored as one text whose stages start with "#shader vertex" and
-/// "#shader fragment" lines.
+/// "#shader fragment" lines; a "#name" line before them gives the name the shader declares (such as
+/// "Mobile/Diffuse"), which otherwise is the asset's name.
 /// </summary>
 public sealed class ShaderSource
 {
@@ -35,6 +36,17 @@ public sealed class ShaderSource
         foreach (string rawLine in text.Split('\n'))
         {
             string line = rawLine.TrimEnd('\r');
+            if (stage is null && line.StartsWith("#name ", StringComparison.Ordinal))
+            {
+                name = line["#name ".Length..].Trim();
+                if (name.Length == 0)
+                {
+                    throw new FormatException("A shader's \"#name\" line names nothing.");
+                }
+
+                continue;
+            }
+
             if (line.StartsWith("#shader ", StringComparison.Ordinal))
             {
                 Store(stage, current.ToString(), ref vertex, ref fragment);
@@ -48,7 +60,7 @@ public sealed class ShaderSource
                 continue;
             }
 
-            if (stage is null && line.Trim().Length > 0)
+            if (stage is null && line.Trim().Length > 0 && !line.TrimStart().StartsWith("//", StringComparison.Ordinal))
             {
                 throw new FormatException($"Shader '{name}': code before the first '#shader vertex' or '#shader fragment' line.");
             }
