@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlFont = Raylib_cs.Font;
 
 namespace KZ.Engine;
 
@@ -9,7 +10,7 @@ namespace KZ.Engine;
 internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
-    private Font font;
+    private RlFont font;
 
     public RaylibDrawContext()
     {
@@ -153,5 +154,5 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return new RlColor(b.R, b.G, b.B, b.A);
     }
 
-    internal void UseFont(Font loaded) => font = loaded;
+    internal void UseFont(RlFont loaded) => font = loaded;
 }
