@@ -1,0 +1,465 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace QuorinHot.Editor.BSDiff;
+
+/// <summary>
+/// Writes BSDIFF40 patches: a suffix sort of the old data, a scan of the new data for approximate matches,
+/// and three bzip2 blocks (control triples, byte-wise differences, literal extra bytes).
+/// </summary>
+public static class BSDiffer
+{
+    public const long c_fileSignature = BSDiffPatch.c_fileSignature;
+    public const int c_headerSize = BSDiffPatch.c_headerSize;
+
+    private const int SmallGroup = 16;
+    private const int MaxSingleByteRounds = 100;
+
+    /// <summary>Writes a complete patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
+    /// <exception cref="ArgumentException">The new data keeps the scan at one-byte matches for too long.</exception>
+    public static void Create(byte[] oldData, byte[] newData, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(oldData);
+        ArgumentNullException.ThrowIfNull(newData);
+        ArgumentNullException.ThrowIfNull(output);
+        if (!output.CanSeek)
+        {
+            throw new ArgumentException("Output stream must be seekable.", nameof(output));
+        }
+
+        if (!output.CanWrite)
+        {
+            throw new ArgumentException("Output stream must be writable.", nameof(output));
+        }
+
+        int[] I = SuffixSort(oldData);
+        var diff = new byte[newData.Length];
+        var extra = new byte[newData.Length];
+        var control = new MemoryStream();
+        (int diffLength, int extraLength) = Scan(I, oldData, newData, diff, extra, control);
+
+        // The three blocks are independent bzip2 streams, so they are compressed side by side.
+        var blocks = new MemoryStream[3];
+        Parallel.For(0, 3, block =>
+        {
+            var compressed = new MemoryStream();
+            ReadOnlySpan<byte> plain = block switch
+            {
+                0 => control.GetBuffer().AsSpan(0, (int)control.Length),
+                1 => diff.AsSpan(0, diffLength),
+                _ => extra.AsSpan(0, extraLength),
+            };
+            Bz2.Compress(plain, compressed);
+            blocks[block] = compressed;
+        });
+
+        Span<byte> header = stackalloc byte[c_headerSize];
+        BinaryPrimitives.WriteInt64LittleEndian(header, c_fileSignature);
+        WriteInt64(blocks[0].Length, header[8..]);
+        WriteInt64(blocks[1].Length, header[16..]);
+        WriteInt64(newData.Length, header[24..]);
+        output.Write(header);
+        foreach (MemoryStream block in blocks)
+        {
+            output.Write(block.GetBuffer(), 0, (int)block.Length);
+        }
+    }
+
+    /// <summary>Encodes sign and magnitude: |value| little-endian, bit 7 of the last byte set when negative.</summary>
+    public static void WriteInt64(long value, byte[] buf, int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buf);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buf.Length - 8);
+        WriteInt64(value, buf.AsSpan(offset));
+    }
+
+    internal static void WriteInt64(long value, Span<byte> destination)
+    {
+        ulong magnitude = value < 0 ? (ulong)-value : (ulong)value;
+        if (value < 0)
+        {
+            magnitude |= 0x8000_0000_0000_0000;
+        }
+
+        BinaryPrimitives.WriteUInt64LittleEndian(destination, magnitude);
+    }
+
+    /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by prefix doubling.</summary>
+    public static int[] SuffixSort(byte[] oldData)
+    {
+        ArgumentNullException.ThrowIfNull(oldData);
+        int n = oldData.Length;
+        var I = new int[n + 1];
+        var V = new int[n + 1];
+        Span<int> buckets = stackalloc int[256];
+        foreach (byte b in oldData)
+        {
+            buckets[b]++;
+        }
+
+        for (int i = 1; i < 256; i++)
+        {
+            buckets[i] += buckets[i - 1];
+        }
+
+        for (int i = 255; i > 0; i--)
+        {
+            buckets[i] = buckets[i - 1];
+        }
+
+        buckets[0] = 0;
+        for (int i = 0; i < n; i++)
+        {
+            I[++buckets[oldData[i]]] = i;
+        }
+
+        I[0] = n;
+        for (int i = 0; i < n; i++)
+        {
+            V[i] = buckets[oldData[i]];
+        }
+
+        V[n] = 0;
+        for (int i = 1; i < 256; i++)
+        {
+            if (buckets[i] == buckets[i - 1] + 1)
+            {
+                I[buckets[i]] = -1;
+            }
+        }
+
+        I[0] = -1;
+        var work = new Stack<(int Start, int Length, bool Finish)>();
+        ref int i0 = ref MemoryMarshal.GetArrayDataReference(I);
+        ref int v0 = ref MemoryMarshal.GetArrayDataReference(V);
+        for (int h = 1; I[0] != -(n + 1); h += h)
+        {
+            int len = 0;
+            int i = 0;
+            while (i < n + 1)
+            {
+                int entry = Unsafe.Add(ref i0, i);
+                if (entry < 0)
+                {
+                    len -= entry;
+                    i -= entry;
+                }
+                else
+                {
+                    if (len != 0)
+                    {
+                        Unsafe.Add(ref i0, i - len) = -len;
+                    }
+
+                    len = Unsafe.Add(ref v0, entry) + 1 - i;
+                    Split(ref i0, ref v0, i, len, h, work);
+                    i += len;
+                    len = 0;
+                }
+            }
+
+            if (len != 0)
+            {
+                I[i - len] = -len;
+            }
+        }
+
+        for (int i = 0; i < n + 1; i++)
+        {
+            I[V[i]] = i;
+        }
+
+        return I;
+    }
+
+    /// <summary>Sorts the group I[start .. start + len) by the rank h positions further on and ranks its new groups.</summary>
+    public static void Split(int[] I, int[] v, int start, int len, int h)
+    {
+        ArgumentNullException.ThrowIfNull(I);
+        ArgumentNullException.ThrowIfNull(v);
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start + len, I.Length);
+        Split(ref MemoryMarshal.GetArrayDataReference(I), ref MemoryMarshal.GetArrayDataReference(v), start, len, h, new Stack<(int, int, bool)>());
+    }
+
+    public static void Swap(ref int first, ref int second) => (first, second) = (second, first);
+
+    // An explicit work stack in place of recursion: the lower part, then the equal part, then the upper part,
+    // in the order recursion would take them, without a depth bound set by the data. The sort's invariants keep
+    // every index inside the two arrays (a suffix still unsorted at depth h is longer than h), so the hot loops
+    // read them without bounds checks.
+    private static void Split(ref int i0, ref int v0, int start, int len, int h, Stack<(int Start, int Length, bool Finish)> work)
+    {
+        work.Push((start, len, false));
+        while (work.Count > 0)
+        {
+            (int from, int count, bool finish) = work.Pop();
+            if (finish)
+            {
+                int kkEnd = count;
+                for (int i = from; i < kkEnd; i++)
+                {
+                    Unsafe.Add(ref v0, Unsafe.Add(ref i0, i)) = kkEnd - 1;
+                }
+
+                if (from == kkEnd - 1)
+                {
+                    Unsafe.Add(ref i0, from) = -1;
+                }
+
+                continue;
+            }
+
+            if (count < SmallGroup)
+            {
+                SplitSmall(ref i0, ref v0, from, count, h);
+                continue;
+            }
+
+            int x = Key(ref i0, ref v0, from + (count / 2), h);
+            int jj = 0;
+            int kk = 0;
+            int end = from + count;
+            for (int i = from; i < end; i++)
+            {
+                int key = Key(ref i0, ref v0, i, h);
+                if (key < x)
+                {
+                    jj++;
+                }
+                else if (key == x)
+                {
+                    kk++;
+                }
+            }
+
+            jj += from;
+            kk += jj;
+            int p = from;
+            int j = 0;
+            int k = 0;
+            while (p < jj)
+            {
+                int key = Key(ref i0, ref v0, p, h);
+                if (key < x)
+                {
+                    p++;
+                }
+                else if (key == x)
+                {
+                    Swap(ref Unsafe.Add(ref i0, p), ref Unsafe.Add(ref i0, jj + j));
+                    j++;
+                }
+                else
+                {
+                    Swap(ref Unsafe.Add(ref i0, p), ref Unsafe.Add(ref i0, kk + k));
+                    k++;
+                }
+            }
+
+            while (jj + j < kk)
+            {
+                if (Key(ref i0, ref v0, jj + j, h) == x)
+                {
+                    j++;
+                }
+                else
+                {
+                    Swap(ref Unsafe.Add(ref i0, jj + j), ref Unsafe.Add(ref i0, kk + k));
+                    k++;
+                }
+            }
+
+            if (end > kk)
+            {
+                work.Push((kk, end - kk, false));
+            }
+
+            work.Push((jj, kk, true));
+            if (jj > from)
+            {
+                work.Push((from, jj - from, false));
+            }
+        }
+    }
+
+    private static void SplitSmall(ref int i0, ref int v0, int start, int len, int h)
+    {
+        int end = start + len;
+        for (int k = start, j; k < end; k += j)
+        {
+            j = 1;
+            int x = Key(ref i0, ref v0, k, h);
+            for (int i = 1; k + i < end; i++)
+            {
+                int key = Key(ref i0, ref v0, k + i, h);
+                if (key < x)
+                {
+                    x = key;
+                    j = 0;
+                }
+
+                if (key == x)
+                {
+                    Swap(ref Unsafe.Add(ref i0, k + j), ref Unsafe.Add(ref i0, k + i));
+                    j++;
+                }
+            }
+
+            for (int i = 0; i < j; i++)
+            {
+                Unsafe.Add(ref v0, Unsafe.Add(ref i0, k + i)) = k + j - 1;
+            }
+
+            if (j == 1)
+            {
+                Unsafe.Add(ref i0, k) = -1;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Key(ref int i0, ref int v0, int slot, int h) => Unsafe.Add(ref v0, Unsafe.Add(ref i0, slot) + h);
+
+    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control)
+    {
+        int n = @new.Length;
+        int m = old.Length;
+        int scan = 0, pos = 0, len = 0;
+        int lastscan = 0, lastpos = 0, lastoffset = 0;
+        int diffLength = 0, extraLength = 0;
+        int singleByteRounds = 0;
+        Span<byte> triple = stackalloc byte[24];
+        while (scan < n)
+        {
+            if (len == 1)
+            {
+                if (++singleByteRounds >= MaxSingleByteRounds)
+                {
+                    throw new ArgumentException("The patch is too wired. Jump out!");
+                }
+            }
+            else
+            {
+                singleByteRounds = 0;
+            }
+
+            int oldscore = 0;
+            int scsc = scan += len;
+            for (; scan < n; scan++)
+            {
+                len = BSDiffPatch.Search(I, old, @new, scan, 0, m, out pos);
+                for (; scsc < scan + len; scsc++)
+                {
+                    if (scsc + lastoffset < m && old[scsc + lastoffset] == @new[scsc])
+                    {
+                        oldscore++;
+                    }
+                }
+
+                if ((len == oldscore && len != 0) || len > oldscore + 8)
+                {
+                    break;
+                }
+
+                if (scan + lastoffset < m && old[scan + lastoffset] == @new[scan])
+                {
+                    oldscore--;
+                }
+            }
+
+            if (len == oldscore && scan != n)
+            {
+                continue;
+            }
+
+            int s = 0, sf = 0, lenf = 0;
+            for (int i = 0; lastscan + i < scan && lastpos + i < m;)
+            {
+                if (old[lastpos + i] == @new[lastscan + i])
+                {
+                    s++;
+                }
+
+                i++;
+                if ((2L * s) - i > (2L * sf) - lenf)
+                {
+                    sf = s;
+                    lenf = i;
+                }
+            }
+
+            int lenb = 0;
+            if (scan < n)
+            {
+                s = 0;
+                int sb = 0;
+                for (int i = 1; scan >= lastscan + i && pos >= i; i++)
+                {
+                    if (old[pos - i] == @new[scan - i])
+                    {
+                        s++;
+                    }
+
+                    if ((2L * s) - i > (2L * sb) - lenb)
+                    {
+                        sb = s;
+                        lenb = i;
+                    }
+                }
+            }
+
+            if (lastscan + lenf > scan - lenb)
+            {
+                int overlap = lastscan + lenf - (scan - lenb);
+                s = 0;
+                int ss = 0, lens = 0;
+                for (int i = 0; i < overlap; i++)
+                {
+                    if (@new[lastscan + lenf - overlap + i] == old[lastpos + lenf - overlap + i])
+                    {
+                        s++;
+                    }
+
+                    if (@new[scan - lenb + i] == old[pos - lenb + i])
+                    {
+                        s--;
+                    }
+
+                    if (s > ss)
+                    {
+                        ss = s;
+                        lens = i + 1;
+                    }
+                }
+
+                lenf += lens - overlap;
+                lenb -= lens;
+            }
+
+            for (int i = 0; i < lenf; i++)
+            {
+                diff[diffLength + i] = (byte)(@new[lastscan + i] - old[lastpos + i]);
+            }
+
+            int extraCount = scan - lenb - (lastscan + lenf);
+            Array.Copy(@new, lastscan + lenf, extra, extraLength, extraCount);
+            diffLength += lenf;
+            extraLength += extraCount;
+
+            WriteInt64(lenf, triple);
+            WriteInt64(extraCount, triple[8..]);
+            WriteInt64(pos - lenb - (lastpos + lenf), triple[16..]);
+            control.Write(triple);
+
+            lastscan = scan - lenb;
+            lastpos = pos - lenb;
+            lastoffset = pos - scan;
+        }
+
+        return (diffLength, extraLength);
+    }
+}

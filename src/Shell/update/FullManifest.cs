@@ -1,0 +1,300 @@
+using System.Text;
+
+namespace QuorinHot;
+
+/// <summary>
+/// The complete bundle catalogue with asset lists and dependencies, as kept in "manifest2", "manifest_local"
+/// and "manifest_in": one record of eight "="-separated fields per line.
+/// </summary>
+public sealed class FullManifest : IABFetcher
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly Dictionary<string, AB> abs = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, ABIndexer>? assetsMap;
+    private bool simplified;
+
+    public bool IsSimplified => simplified;
+
+    public int Count => abs.Count;
+
+    public Dictionary<string, AB> GetABMap() => abs;
+
+    public IEnumerable<AB> GetABs() => abs.Values;
+
+    public void AddAB(AB ab)
+    {
+        ArgumentNullException.ThrowIfNull(ab);
+        abs[ab.bundle] = ab;
+        assetsMap = null;
+    }
+
+    public void Remove(string bundle)
+    {
+        if (bundle is not null && abs.Remove(bundle))
+        {
+            assetsMap = null;
+        }
+    }
+
+    public void BundleFailed(string bundle) => Remove(bundle);
+
+    public AB? Get(string bundleName) => GetAbByBundle(bundleName);
+
+    public AB? GetAbByBundle(string bundle) =>
+        bundle is not null && abs.TryGetValue(bundle, out AB? ab) ? ab : null;
+
+    public string? GetHash(string bundle) => GetAbByBundle(bundle)?.hash;
+
+    public ABIndexer? GetABIndexer(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        assetsMap ??= BuildIndex();
+        return assetsMap.TryGetValue(name, out ABIndexer? indexer) ? indexer : null;
+    }
+
+    public bool IsCached(SSOManifest.Item item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        AB? local = GetAbByBundle(item.bundle);
+        if (local is null)
+        {
+            Logger.Log(item.bundle + "is null");
+            return false;
+        }
+
+        return string.Equals(local.hash, item.hash, StringComparison.Ordinal);
+    }
+
+    public bool IsCached(AB item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        AB? local = GetAbByBundle(item.bundle);
+        return local is not null && string.Equals(local.hash, item.hash, StringComparison.Ordinal);
+    }
+
+    /// <summary>True when the content server's list names exactly these bundles with these hashes.</summary>
+    public bool MatchTo(SSOManifest other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (abs.Count != other.bundleHashMap.Count)
+        {
+            return false;
+        }
+
+        foreach (AB ab in abs.Values)
+        {
+            if (!other.bundleHashMap.TryGetValue(ab.bundle, out SSOManifest.Item? item)
+                || !string.Equals(item.hash, ab.hash, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Simplifies the entries and drops those whose file is missing from the local store.</summary>
+    /// <param name="localResPath">The local store folder with its trailing "/"; a bundle's file is this followed by its name.</param>
+    public void Validate(string localResPath)
+    {
+        ArgumentNullException.ThrowIfNull(localResPath);
+        if (abs.Count == 0)
+        {
+            return;
+        }
+
+        if (!simplified)
+        {
+            Simplify();
+        }
+
+        List<string>? missing = null;
+        foreach (AB ab in abs.Values)
+        {
+            if (!File.Exists(localResPath + ab.bundle))
+            {
+                (missing ??= []).Add(ab.bundle);
+            }
+        }
+
+        if (missing is not null)
+        {
+            foreach (string bundle in missing)
+            {
+                abs.Remove(bundle);
+            }
+
+            assetsMap = null;
+        }
+    }
+
+    public void Simplify()
+    {
+        if (simplified)
+        {
+            return;
+        }
+
+        foreach (AB ab in abs.Values)
+        {
+            ab.Simplify();
+        }
+
+        simplified = true;
+        assetsMap = null;
+        Logger.Log("Simplified manifest");
+    }
+
+    public void Simplify(string abName)
+    {
+        AB? ab = GetAbByBundle(abName);
+        if (ab is not null)
+        {
+            ab.Simplify();
+            assetsMap = null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps only the entries that the new manifest lists with the same hash, taking the new manifest's
+    /// objects, and writes the result to the local manifest file.
+    /// </summary>
+    public void RefrshSave(FullManifest newManifest, string manifestPath)
+    {
+        ArgumentNullException.ThrowIfNull(newManifest);
+        ArgumentNullException.ThrowIfNull(manifestPath);
+        var current = new List<string>(abs.Count);
+        foreach (AB ab in abs.Values)
+        {
+            if (newManifest.IsCached(ab))
+            {
+                current.Add(ab.bundle);
+            }
+        }
+
+        abs.Clear();
+        assetsMap = null;
+        foreach (string bundle in current)
+        {
+            AB fresh = newManifest.GetAbByBundle(bundle)!;
+            abs[bundle] = fresh;
+        }
+
+        WriteTo(manifestPath);
+    }
+
+    /// <summary>A manifest holding copies of every entry; its simplified flag starts false.</summary>
+    public FullManifest Copy()
+    {
+        var copy = new FullManifest();
+        foreach (AB ab in abs.Values)
+        {
+            copy.abs[ab.bundle] = ab.Copy();
+        }
+
+        return copy;
+    }
+
+    public void WriteTo(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        foreach (AB ab in abs.Values)
+        {
+            writer.Write(ab.ToString());
+            writer.Write('\n');
+        }
+    }
+
+    public void WriteTo(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        using var writer = new StreamWriter(path, append: false, Utf8NoBom);
+        WriteTo(writer);
+    }
+
+    public void ReadFrom(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        ReadFromString2(reader.ReadToEnd());
+    }
+
+    public void ReadFrom(string file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!File.Exists(file))
+        {
+            Logger.LogWarning("SSOManifest does not exist: " + file);
+            return;
+        }
+
+        ReadFromString2(File.ReadAllText(file, Encoding.UTF8));
+    }
+
+    /// <summary>Replaces the entries with the records of a full-manifest text.</summary>
+    /// <exception cref="FormatException">A record holds a malformed number; the records before it stay.</exception>
+    public void ReadFromString2(string content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        abs.Clear();
+        simplified = false;
+        assetsMap = null;
+        foreach (string line in content.Split('\n'))
+        {
+            AB? ab = AB.Parse(line);
+            if (ab is null)
+            {
+                continue;
+            }
+
+            AddAB(ab);
+            if (!simplified && !string.IsNullOrEmpty(ab.prefix))
+            {
+                simplified = true;
+            }
+        }
+    }
+
+    public static FullManifest? Read(string file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!File.Exists(file))
+        {
+            Logger.LogWarning("Cannot find file: " + file);
+            return null;
+        }
+
+        var manifest = new FullManifest();
+        manifest.ReadFromString2(File.ReadAllText(file, Encoding.UTF8));
+        return manifest;
+    }
+
+    public static FullManifest ReadFromStream(TextReader reader)
+    {
+        var manifest = new FullManifest();
+        manifest.ReadFrom(reader);
+        return manifest;
+    }
+
+    private Dictionary<string, ABIndexer> BuildIndex()
+    {
+        var index = new Dictionary<string, ABIndexer>(StringComparer.OrdinalIgnoreCase);
+        foreach (AB ab in abs.Values)
+        {
+            foreach (string asset in ab.assets)
+            {
+                var indexer = new ABIndexer(asset, ab);
+                if (!index.TryAdd(indexer.name, indexer))
+                {
+                    Logger.LogWarning("FullManifest has dup " + indexer.name + ". The bundles: " + index[indexer.name].ab.bundle + " and " + ab.bundle);
+                }
+            }
+        }
+
+        return index;
+    }
+}

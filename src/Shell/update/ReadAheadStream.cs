@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+
+namespace QuorinHot;
+
+/// <summary>
+/// Reads its source on a worker thread into a fixed number of chunks, so that decoding the source overlaps
+/// with the consumer's work. Memory stays at <c>depth</c> chunks whatever the source's length. Owns and
+/// closes the source; an error of the source is raised by the consumer's next read.
+/// </summary>
+internal sealed class ReadAheadStream : Stream
+{
+    private readonly Stream source;
+    private readonly int chunkSize;
+    private readonly BlockingCollection<Chunk> filled;
+    private readonly BlockingCollection<byte[]> free;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Thread worker;
+    private Chunk current;
+    private int currentOffset;
+    private ExceptionDispatchInfo? failure;
+    private bool disposed;
+
+    public ReadAheadStream(Stream source, int chunkSize, int depth, string name)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        this.source = source;
+        this.chunkSize = chunkSize;
+        filled = new BlockingCollection<Chunk>(depth);
+        free = new BlockingCollection<byte[]>(depth);
+        for (int i = 0; i < depth; i++)
+        {
+            free.Add(new byte[chunkSize]);
+        }
+
+        worker = new Thread(Fill) { IsBackground = true, Name = "read-ahead " + name };
+        worker.Start();
+    }
+
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        failure?.Throw();
+        int copied = 0;
+        while (copied < buffer.Length)
+        {
+            if (currentOffset == current.Length)
+            {
+                if (current.Last)
+                {
+                    break;
+                }
+
+                if (current.Data is not null)
+                {
+                    free.Add(current.Data);
+                }
+
+                current = filled.Take();
+                currentOffset = 0;
+                if (current.Error is not null)
+                {
+                    failure = current.Error;
+                    failure.Throw();
+                }
+
+                continue;
+            }
+
+            int take = Math.Min(buffer.Length - copied, current.Length - currentOffset);
+            current.Data.AsSpan(currentOffset, take).CopyTo(buffer[copied..]);
+            currentOffset += take;
+            copied += take;
+        }
+
+        return copied;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!disposed && disposing)
+        {
+            disposed = true;
+            stop.Cancel();
+            worker.Join();
+            source.Dispose();
+            stop.Dispose();
+            filled.Dispose();
+            free.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void Fill()
+    {
+        try
+        {
+            while (true)
+            {
+                byte[] data = free.Take(stop.Token);
+                int length = 0;
+                try
+                {
+                    while (length < chunkSize)
+                    {
+                        int read = source.Read(data, length, chunkSize - length);
+                        if (read == 0)
+                        {
+                            break;
+                        }
+
+                        length += read;
+                    }
+                }
+                catch (Exception error)
+                {
+                    filled.Add(new Chunk(data, 0, true, ExceptionDispatchInfo.Capture(error)), stop.Token);
+                    return;
+                }
+
+                bool last = length < chunkSize;
+                filled.Add(new Chunk(data, length, last, null), stop.Token);
+                if (last)
+                {
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private readonly record struct Chunk(byte[] Data, int Length, bool Last, ExceptionDispatchInfo? Error);
+}

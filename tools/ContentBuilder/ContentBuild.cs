@@ -1,0 +1,329 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using QuorinHot;
+using QuorinHot.Editor.BSDiff;
+
+namespace KZ.Tools.ContentBuilder;
+
+/// <summary>
+/// <c>build</c>: the installed package folder and the server tree of the first version. <c>publish</c>: the
+/// server tree of a later version with patches from the version published before it. Same input, same bytes.
+/// </summary>
+public static class ContentBuild
+{
+    public const string PackageFolderName = "package";
+    public const string VersionsFolderName = "versions";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static void Build(BuildOptions options, Progress progress)
+    {
+        ContentSource content = ContentSource.Read(options.ContentFolder);
+        EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
+        List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
+        string package = Path.Combine(options.OutputFolder, PackageFolderName);
+        ReplaceFolder(package, folder => WritePackage(folder, content, key, bundles, options.CodeFolder));
+        progress.Step($"build: package in {package}");
+        WriteVersion(options, bundles, patches: [], progress);
+    }
+
+    public static void Publish(BuildOptions options, Progress progress)
+    {
+        ContentSource content = ContentSource.Read(options.ContentFolder);
+        EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
+        string versions = Path.Combine(options.OutputFolder, VersionsFolderName);
+        string? previous = PreviousVersion(versions, options.Version)
+            ?? throw new UsageException($"No version before {options.Version} in {versions}: run build first.");
+        List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
+        List<(string OldHash, byte[] Patch)> patches = MakePatches(Path.Combine(versions, previous), bundles, progress);
+        progress.Step($"publish: {patches.Count} patches from version {previous}");
+        WriteVersion(options, bundles, patches, progress);
+    }
+
+    /// <summary>A content hash of the stored file that also covers the bundle's name, so two bundles never share one.</summary>
+    public static string HashOf(string bundle, ReadOnlySpan<byte> stored)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes(bundle));
+        sha.AppendData([0]);
+        sha.AppendData(stored);
+        return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 16));
+    }
+
+    public static uint KiB(long bytes) => (uint)Math.Max(1, (bytes + 1023) / 1024);
+
+    private static List<BuiltBundle> BuildBundles(ContentSource content, EncryptionKey key, int preset, Progress progress)
+    {
+        var built = new BuiltBundle[content.Bundles.Count];
+        for (int i = 0; i < built.Length; i++)
+        {
+            BundleSource source = content.Bundles[i];
+            byte[] stored = EncryptionCodec.Encode(content.ReadContainer(source), key);
+            built[i] = new BuiltBundle(source, stored, Pack(stored, preset), HashOf(source.Bundle, stored));
+            progress.Step($"[{i + 1}/{built.Length}] {source.Bundle}: {built[i].Packed.Length} bytes packed, hash {built[i].Hash}");
+        }
+
+        return [.. built];
+    }
+
+    private static byte[] Pack(byte[] data, int preset)
+    {
+        var packed = new MemoryStream();
+        LzmaAlone.Encode(new MemoryStream(data, writable: false), data.Length, packed, preset);
+        return packed.ToArray();
+    }
+
+    private static byte[] Unpack(string file)
+    {
+        var plain = new MemoryStream();
+        try
+        {
+            using FileStream input = File.OpenRead(file);
+            if (!LzmaAlone.Decode(input, plain))
+            {
+                throw new InvalidDataException("the stream's end marker comes before its stated size");
+            }
+        }
+        catch (InvalidDataException error)
+        {
+            throw new UsageException($"{file}: {error.Message}");
+        }
+
+        return plain.ToArray();
+    }
+
+    private static FullManifest ManifestOf(IEnumerable<BuiltBundle> bundles)
+    {
+        var manifest = new FullManifest();
+        foreach (BuiltBundle bundle in bundles)
+        {
+            manifest.AddAB(new AB
+            {
+                bundle = bundle.Source.Bundle,
+                priority = bundle.Source.Priority,
+                size = KiB(bundle.Packed.Length),
+                hash = bundle.Hash,
+                assets = bundle.Source.Assets,
+                dependencies = bundle.Source.Dependencies,
+            });
+        }
+
+        manifest.Simplify();
+        return manifest;
+    }
+
+    private static string TextOf(FullManifest manifest)
+    {
+        var writer = new StringWriter(CultureInfo.InvariantCulture);
+        manifest.WriteTo(writer);
+        return writer.ToString();
+    }
+
+    private static string ListOf(FullManifest manifest, List<(string OldHash, byte[] Patch)> patches)
+    {
+        var text = new StringBuilder();
+        foreach (AB ab in manifest.GetABs())
+        {
+            var item = new SSOManifest.Item();
+            item.FromAB(ab);
+            text.Append(item.ToString()).Append('=');
+        }
+
+        if (patches.Count > 0)
+        {
+            var table = new Dictionary<string, uint>(StringComparer.Ordinal);
+            foreach ((string oldHash, byte[] patch) in patches)
+            {
+                table[oldHash] = KiB(patch.Length);
+            }
+
+            text.Append(ContentNames.PatchPrefix).Append(SSOManifest.PatchesToString(table)).Append('=');
+        }
+
+        return text.ToString();
+    }
+
+    private static void WritePackage(string folder, ContentSource content, EncryptionKey key, List<BuiltBundle> bundles, string? codeFolder)
+    {
+        JsonObject channel = JsonNode.Parse(content.Channel.GetRawText())!.AsObject();
+        channel[EncryptionKey.SettingName] = key.ToBase64();
+        File.WriteAllText(Path.Combine(folder, ContentNames.ChannelConfigName), channel.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", Utf8);
+        List<BuiltBundle> inpack = bundles.FindAll(bundle => bundle.Source.Inpack);
+        File.WriteAllText(Path.Combine(folder, ContentNames.InpackManifestName), TextOf(ManifestOf(inpack)), Utf8);
+        foreach (BuiltBundle bundle in inpack)
+        {
+            WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+        }
+
+        CopyCode(codeFolder, folder);
+    }
+
+    private static void WriteVersion(BuildOptions options, List<BuiltBundle> bundles, List<(string OldHash, byte[] Patch)> patches, Progress progress)
+    {
+        string tree = Path.Combine(options.OutputFolder, VersionsFolderName, CheckedVersion(options.Version));
+        ReplaceFolder(tree, folder =>
+        {
+            FullManifest manifest = ManifestOf(bundles);
+            File.WriteAllBytes(Path.Combine(folder, ContentNames.FullManifestName), Pack(Utf8.GetBytes(TextOf(manifest)), options.Preset));
+            File.WriteAllText(Path.Combine(folder, ContentNames.SSOManifestName), ListOf(manifest, patches), Utf8);
+            foreach (BuiltBundle bundle in bundles)
+            {
+                WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+            }
+
+            foreach ((string oldHash, byte[] patch) in patches)
+            {
+                WriteBundle(folder, ContentNames.PatchesFolder + oldHash + ContentNames.Suffix, patch);
+            }
+
+            CopyCode(options.CodeFolder, folder);
+        });
+        progress.Step($"server tree of version {options.Version} in {tree}");
+    }
+
+    private static List<(string OldHash, byte[] Patch)> MakePatches(string previousTree, List<BuiltBundle> bundles, Progress progress)
+    {
+        string list = Path.Combine(previousTree, ContentNames.FullManifestName);
+        FileTools.RequireFile(list);
+        var previous = new FullManifest();
+        try
+        {
+            previous.ReadFromString2(Utf8.GetString(Unpack(list)));
+        }
+        catch (FormatException error)
+        {
+            throw new UsageException($"{list}: {error.Message}");
+        }
+
+        var patches = new List<(string, byte[])>();
+        foreach (BuiltBundle bundle in bundles)
+        {
+            string? oldHash = previous.GetHash(bundle.Source.Bundle);
+            if (oldHash is null || oldHash == bundle.Hash)
+            {
+                continue;
+            }
+
+            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + ContentNames.Suffix));
+            var patch = new MemoryStream();
+            BSDiffer.Create(oldStored, bundle.Stored, patch);
+
+            // A patch no smaller than the packed bundle saves nothing: the client then downloads the bundle.
+            if (patch.Length < bundle.Packed.Length)
+            {
+                patches.Add((oldHash, patch.ToArray()));
+                progress.Step($"patch {bundle.Source.Bundle}: {oldHash} -> {bundle.Hash}, {patch.Length} bytes");
+            }
+        }
+
+        return patches;
+    }
+
+    private static string? PreviousVersion(string versions, string version)
+    {
+        long[] target = VersionKey(CheckedVersion(version));
+        if (!Directory.Exists(versions))
+        {
+            return null;
+        }
+
+        string? best = null;
+        long[]? bestKey = null;
+        foreach (string folder in Directory.EnumerateDirectories(versions))
+        {
+            string name = Path.GetFileName(folder);
+            if (!IsVersion(name) || !File.Exists(Path.Combine(folder, ContentNames.FullManifestName)))
+            {
+                continue;
+            }
+
+            long[] key = VersionKey(name);
+            if (Compare(key, target) < 0 && (bestKey is null || Compare(key, bestKey) > 0))
+            {
+                best = name;
+                bestKey = key;
+            }
+        }
+
+        return best;
+    }
+
+    private static string CheckedVersion(string version) =>
+        IsVersion(version) ? version : throw new UsageException($"\"{version}\" is not a version such as 1.0.3.");
+
+    private static bool IsVersion(string text) =>
+        text.Length is > 0 and <= 32 && text.Split('.').All(part => part.Length is > 0 and <= 9 && part.All(char.IsAsciiDigit));
+
+    private static long[] VersionKey(string version) => [.. version.Split('.').Select(long.Parse)];
+
+    private static int Compare(long[] a, long[] b)
+    {
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            int order = (i < a.Length ? a[i] : 0).CompareTo(i < b.Length ? b[i] : 0);
+            if (order != 0)
+            {
+                return order;
+            }
+        }
+
+        return 0;
+    }
+
+    private static void WriteBundle(string folder, string relativeName, byte[] bytes)
+    {
+        string path = Path.Combine(folder, relativeName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void CopyCode(string? codeFolder, string folder)
+    {
+        if (codeFolder is null)
+        {
+            return;
+        }
+
+        string code = Path.Combine(codeFolder, ContentNames.CodeFileName);
+        FileTools.RequireFile(code);
+        File.Copy(code, Path.Combine(folder, ContentNames.CodeFileName));
+        string symbols = Path.Combine(codeFolder, ContentNames.SymbolsFileName);
+        if (File.Exists(symbols))
+        {
+            File.Copy(symbols, Path.Combine(folder, ContentNames.SymbolsFileName));
+        }
+    }
+
+    /// <summary>Writes a folder beside its final place and swaps it in, so a failed step leaves the old one whole.</summary>
+    private static void ReplaceFolder(string folder, Action<string> write)
+    {
+        string full = Path.GetFullPath(folder);
+        string partial = full + ".partial";
+        if (Directory.Exists(partial))
+        {
+            Directory.Delete(partial, recursive: true);
+        }
+
+        Directory.CreateDirectory(partial);
+        try
+        {
+            write(partial);
+            if (Directory.Exists(full))
+            {
+                Directory.Delete(full, recursive: true);
+            }
+
+            Directory.Move(partial, full);
+        }
+        finally
+        {
+            if (Directory.Exists(partial))
+            {
+                Directory.Delete(partial, recursive: true);
+            }
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Text.Json;
+using QuorinHot;
+
+namespace KZ.Tools.ContentBuilder;
+
+/// <summary>
+/// The content folder: "ChannelCfg.json" (the package's channel configuration) and "bundles.json", which
+/// lists every bundle with its priority, dependencies, assets (paths under "Assets/HotRes/") and the
+/// container file it is built from.
+/// </summary>
+public sealed class ContentSource
+{
+    public const string ChannelSourceName = "ChannelCfg.json";
+    public const string BundlesName = "bundles.json";
+
+    private ContentSource(string folder, JsonElement channel, List<BundleSource> bundles)
+    {
+        Folder = folder;
+        Channel = channel;
+        Bundles = bundles;
+    }
+
+    public string Folder { get; }
+
+    public JsonElement Channel { get; }
+
+    /// <summary>The bundles in the order of their names, so every output is written in one order.</summary>
+    public IReadOnlyList<BundleSource> Bundles { get; }
+
+    /// <exception cref="UsageException">The folder or one of its files is missing or malformed.</exception>
+    public static ContentSource Read(string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        if (!Directory.Exists(root))
+        {
+            throw new UsageException($"No content folder: {folder}");
+        }
+
+        JsonElement channel = ReadJson(Path.Combine(root, ChannelSourceName));
+        if (channel.ValueKind != JsonValueKind.Object)
+        {
+            throw new UsageException($"{ChannelSourceName}: the channel configuration is one JSON object.");
+        }
+
+        JsonElement list = ReadJson(Path.Combine(root, BundlesName));
+        if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty("bundles", out JsonElement bundles) || bundles.ValueKind != JsonValueKind.Array)
+        {
+            throw new UsageException($"{BundlesName}: expected an object with a \"bundles\" array.");
+        }
+
+        var sources = new List<BundleSource>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (JsonElement entry in bundles.EnumerateArray())
+        {
+            BundleSource source = ReadBundle(entry);
+            if (!names.Add(source.Bundle))
+            {
+                throw new UsageException($"{BundlesName}: bundle \"{source.Bundle}\" is listed twice.");
+            }
+
+            sources.Add(source);
+        }
+
+        foreach (BundleSource source in sources)
+        {
+            foreach (string dependency in source.Dependencies)
+            {
+                if (!names.Contains(dependency))
+                {
+                    throw new UsageException($"{BundlesName}: bundle \"{source.Bundle}\" depends on \"{dependency}\", which is not listed.");
+                }
+            }
+        }
+
+        sources.Sort((a, b) => string.CompareOrdinal(a.Bundle, b.Bundle));
+        return new ContentSource(root, channel.Clone(), sources);
+    }
+
+    /// <summary>The bundle's container bytes.</summary>
+    public byte[] ReadContainer(BundleSource bundle)
+    {
+        if (bundle.File is null)
+        {
+            throw new UsageException($"Bundle \"{bundle.Bundle}\" names no container \"file\"; building containers from the asset files needs the engine's bundle writer.");
+        }
+
+        string path = Path.GetFullPath(Path.Combine(Folder, bundle.File));
+        if (!path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new UsageException($"Bundle \"{bundle.Bundle}\": its file \"{bundle.File}\" lies outside the content folder.");
+        }
+
+        return FileTools.ReadInput(path);
+    }
+
+    private static BundleSource ReadBundle(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            throw new UsageException($"{BundlesName}: every bundle is a JSON object.");
+        }
+
+        string name = Text(entry, "bundle", null) ?? throw new UsageException($"{BundlesName}: a bundle has no \"bundle\" name.");
+        CheckBundleName(name);
+        uint priority = entry.TryGetProperty("priority", out JsonElement p) && p.ValueKind == JsonValueKind.Number && p.TryGetUInt32(out uint value)
+            ? value
+            : throw new UsageException($"{BundlesName}: bundle \"{name}\" needs a \"priority\" from 0 to {uint.MaxValue}.");
+        string[] dependencies = Texts(entry, "dependencies", name);
+        foreach (string dependency in dependencies)
+        {
+            CheckBundleName(dependency);
+        }
+
+        string[] assets = Texts(entry, "assets", name);
+        foreach (string asset in assets)
+        {
+            if (!asset.StartsWith(ContentNames.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\r\n") >= 0)
+            {
+                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {ContentNames.HotRes} and hold no '=', ',' or line break.");
+            }
+        }
+
+        bool inpack = !entry.TryGetProperty("inpack", out JsonElement i) || i.ValueKind != JsonValueKind.False;
+        return new BundleSource(name, priority, dependencies, assets, Text(entry, "file", name), inpack);
+    }
+
+    /// <summary>Bundle names become file paths in the stores and fields of the manifests: only safe relative names pass.</summary>
+    private static void CheckBundleName(string name)
+    {
+        bool bad = name.Length == 0 || name.AsSpan().IndexOfAny("=,\\:\r\n\0") >= 0 || name.StartsWith('/') || name.EndsWith('/')
+            || name.Split('/').Any(segment => segment is "" or "." or "..")
+            || name is ContentNames.FullManifestName or ContentNames.SSOManifestName or ContentNames.InpackManifestName or ContentNames.LocalManifestName
+            || name.StartsWith(ContentNames.PatchesFolder, StringComparison.OrdinalIgnoreCase);
+        if (bad)
+        {
+            throw new UsageException($"{BundlesName}: \"{name}\" is not a usable bundle name (relative, '/'-separated, no '..', '=', ',', '\\', ':' or manifest name).");
+        }
+    }
+
+    private static string? Text(JsonElement entry, string property, string? bundle)
+    {
+        if (!entry.TryGetProperty(property, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        return value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : throw new UsageException($"{BundlesName}: bundle \"{bundle}\": \"{property}\" must be a text.");
+    }
+
+    private static string[] Texts(JsonElement entry, string property, string bundle)
+    {
+        if (!entry.TryGetProperty(property, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return [];
+        }
+
+        if (value.ValueKind != JsonValueKind.Array || value.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.String || item.GetString()!.Length == 0))
+        {
+            throw new UsageException($"{BundlesName}: bundle \"{bundle}\": \"{property}\" must be an array of non-empty texts.");
+        }
+
+        return [.. value.EnumerateArray().Select(item => item.GetString()!)];
+    }
+
+    private static JsonElement ReadJson(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new UsageException($"Missing {path}");
+        }
+
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(path));
+            return document.RootElement.Clone();
+        }
+        catch (JsonException error)
+        {
+            throw new UsageException($"{path}: {error.Message}");
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using QuorinHot;
+using QuorinHot.Editor.BSDiff;
+
+namespace KZ.Tools.ContentBuilder;
+
+/// <summary>The single-file tools: binary diff and patch, LZMA pack and unpack.</summary>
+public static class FileTools
+{
+    public static void Diff(string oldFile, string newFile, string patchFile, Progress progress)
+    {
+        byte[] oldData = ReadInput(oldFile);
+        byte[] newData = ReadInput(newFile);
+        progress.Step($"diff: {oldData.Length} -> {newData.Length} bytes");
+        WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output));
+        progress.Step($"diff: wrote {new FileInfo(patchFile).Length} bytes to {patchFile}");
+    }
+
+    public static void Patch(string oldFile, string patchFile, string newFile, Progress progress)
+    {
+        RequireFile(oldFile);
+        RequireFile(patchFile);
+        using var input = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        try
+        {
+            WriteAtomically(newFile, output =>
+                BSDiffPatch.Apply(input, () => new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1), output));
+        }
+        catch (Exception error) when (error is InvalidDataException or EndOfStreamException)
+        {
+            throw new UsageException($"{patchFile}: {error.Message}");
+        }
+
+        progress.Step($"patch: wrote {new FileInfo(newFile).Length} bytes to {newFile}");
+    }
+
+    public static void Pack(string inFile, string outFile, int preset, Progress progress)
+    {
+        RequireFile(inFile);
+        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long size = input.Length;
+        WriteAtomically(outFile, output => LzmaAlone.Encode(input, size, output, preset, done => progress.Fraction("pack", done, size)));
+        progress.EndLine();
+        progress.Step($"pack: {size} -> {new FileInfo(outFile).Length} bytes");
+    }
+
+    public static void Unpack(string inFile, string outFile, Progress progress)
+    {
+        RequireFile(inFile);
+        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        try
+        {
+            WriteAtomically(outFile, output =>
+            {
+                if (!LzmaAlone.Decode(input, output, (done, total) => progress.Fraction("unpack", done, total)))
+                {
+                    throw new InvalidDataException("The stream's end marker comes before its stated size.");
+                }
+            });
+        }
+        catch (InvalidDataException error)
+        {
+            throw new UsageException($"{inFile}: {error.Message}");
+        }
+
+        progress.EndLine();
+        progress.Step($"unpack: wrote {new FileInfo(outFile).Length} bytes to {outFile}");
+    }
+
+    public static byte[] ReadInput(string file)
+    {
+        RequireFile(file);
+        return File.ReadAllBytes(file);
+    }
+
+    public static void RequireFile(string file)
+    {
+        if (!File.Exists(file))
+        {
+            throw new UsageException($"No such file: {file}");
+        }
+    }
+
+    /// <summary>Writes through a temporary file beside the target, so a failure never leaves a partial target.</summary>
+    public static void WriteAtomically(string file, Action<Stream> write)
+    {
+        string full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temporary = full + ".partial";
+        try
+        {
+            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1))
+            {
+                write(output);
+            }
+
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    public static void WriteAtomically(string file, ReadOnlySpan<byte> bytes)
+    {
+        byte[] copy = bytes.ToArray();
+        WriteAtomically(file, output => output.Write(copy));
+    }
+}

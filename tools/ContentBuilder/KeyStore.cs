@@ -1,0 +1,39 @@
+using QuorinHot;
+
+namespace KZ.Tools.ContentBuilder;
+
+/// <summary>The bundle key file: read when it exists, generated on first use (readable by its owner only).</summary>
+public static class KeyStore
+{
+    public static EncryptionKey LoadOrCreate(string keyFile, Progress progress)
+    {
+        string path = Path.GetFullPath(keyFile);
+        if (File.Exists(path))
+        {
+            try
+            {
+                return EncryptionKey.FromBase64(File.ReadAllText(path));
+            }
+            catch (FormatException error)
+            {
+                throw new UsageException($"{path}: {error.Message}");
+            }
+        }
+
+        EncryptionKey key = EncryptionKey.Generate();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var writer = new StreamWriter(path, options))
+        {
+            writer.Write(key.ToBase64());
+        }
+
+        progress.Step($"generated a new bundle key in {path}; keep it: every later version must use it");
+        return key;
+    }
+}
