@@ -1,10 +1,12 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace QuorinHot;
 
-/// <summary>The standard CRC-32 (reflected polynomial 0xEDB88320), computed sixteen bytes per step.</summary>
+/// <summary>The standard CRC-32 (reflected polynomial 0xEDB88320): carry-less multiplication where the CPU has it, else sixteen table lookups per step.</summary>
 public static class CRC32
 {
     private const uint Polynomial = 0xEDB88320;
@@ -31,6 +33,13 @@ public static class CRC32
 
     private static uint Append(uint crc, ReadOnlySpan<byte> bytes)
     {
+        if (Pclmulqdq.IsSupported && bytes.Length >= FoldBlock)
+        {
+            int folded = bytes.Length & ~15;
+            crc = AppendFolded(crc, bytes[..folded]);
+            bytes = bytes[folded..];
+        }
+
         ref uint slices = ref MemoryMarshal.GetArrayDataReference(SliceTable);
         ref byte data = ref MemoryMarshal.GetReference(bytes);
         nuint length = (nuint)bytes.Length;
@@ -75,6 +84,52 @@ public static class CRC32
 
         return crc;
     }
+
+    // Carry-less multiplication folds the data 64 bytes at a time into four 128-bit lanes, then one lane, then
+    // reduces it to 32 bits with a Barrett step. The constants are powers of x modulo the polynomial, bit-reflected:
+    // x^(512+32) and x^(512-32) fold across 64 bytes, x^(128+32) and x^(128-32) across 16, x^64 reduces to 64 bits,
+    // and the last pair is the polynomial and floor(x^64 / polynomial).
+    private const int FoldBlock = 64;
+
+    private static uint AppendFolded(uint crc, ReadOnlySpan<byte> bytes)
+    {
+        ref byte data = ref MemoryMarshal.GetReference(bytes);
+        Vector128<ulong> fold4 = Vector128.Create(0x154442bd4UL, 0x1c6e41596UL);
+        Vector128<ulong> fold1 = Vector128.Create(0x1751997d0UL, 0xccaa009eUL);
+        Vector128<ulong> x1 = Load(ref data, 0) ^ Vector128.CreateScalar((ulong)crc);
+        Vector128<ulong> x2 = Load(ref data, 16);
+        Vector128<ulong> x3 = Load(ref data, 32);
+        Vector128<ulong> x4 = Load(ref data, 48);
+        int offset = FoldBlock;
+        for (; bytes.Length - offset >= FoldBlock; offset += FoldBlock)
+        {
+            x1 = Fold(x1, fold4, Load(ref data, offset));
+            x2 = Fold(x2, fold4, Load(ref data, offset + 16));
+            x3 = Fold(x3, fold4, Load(ref data, offset + 32));
+            x4 = Fold(x4, fold4, Load(ref data, offset + 48));
+        }
+
+        x1 = Fold(Fold(Fold(x1, fold1, x2), fold1, x3), fold1, x4);
+        for (; bytes.Length - offset >= 16; offset += 16)
+        {
+            x1 = Fold(x1, fold1, Load(ref data, offset));
+        }
+
+        Vector128<ulong> low32 = Vector128.Create(0xFFFFFFFFUL, 0);
+        x1 = Pclmulqdq.CarrylessMultiply(x1, fold1, 0x10) ^ Sse2.ShiftRightLogical128BitLane(x1, 8);
+        x1 = Pclmulqdq.CarrylessMultiply(x1 & low32, Vector128.CreateScalar(0x163cd6124UL), 0x00) ^ Sse2.ShiftRightLogical128BitLane(x1, 4);
+        Vector128<ulong> barrett = Vector128.Create(0x1DB710641UL, 0x1F7011641UL);
+        Vector128<ulong> quotient = Pclmulqdq.CarrylessMultiply(x1 & low32, barrett, 0x10);
+        x1 ^= Pclmulqdq.CarrylessMultiply(quotient & low32, barrett, 0x00);
+        return x1.AsUInt32().GetElement(1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ulong> Fold(Vector128<ulong> lane, Vector128<ulong> constants, Vector128<ulong> next) =>
+        Pclmulqdq.CarrylessMultiply(lane, constants, 0x00) ^ Pclmulqdq.CarrylessMultiply(lane, constants, 0x11) ^ next;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ulong> Load(ref byte data, int offset) => Vector128.LoadUnsafe(ref data, (nuint)offset).AsUInt64();
 
     private static uint[] BuildTable()
     {

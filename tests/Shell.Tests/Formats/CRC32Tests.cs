@@ -15,22 +15,41 @@ public sealed class CRC32Tests
         Assert.True(CRC32.VerifyDigest(digest, Encoding.ASCII.GetBytes(text)));
     }
 
+    private static uint Definition(ReadOnlySpan<byte> data)
+    {
+        uint register = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            register = CRC32.Table[(register ^ b) & 0xFF] ^ (register >> 8);
+        }
+
+        return ~register;
+    }
+
+    // Lengths around the 16- and 64-byte steps of the folding path and the table path, at unaligned offsets.
     [Fact]
-    public void SlicedDigestEqualsTheByteAtATimeDefinitionAtEveryLength()
+    public void FastDigestEqualsTheByteAtATimeDefinitionAtEveryLengthAndOffset()
     {
         var random = new Random(7);
-        var data = new byte[300];
+        var data = new byte[700];
         random.NextBytes(data);
-        for (int length = 0; length <= data.Length; length++)
+        for (int offset = 0; offset < 4; offset++)
         {
-            uint register = 0xFFFFFFFF;
-            for (int i = 0; i < length; i++)
+            for (int length = 0; length <= data.Length - offset; length++)
             {
-                register = CRC32.Table[(register ^ data[i]) & 0xFF] ^ (register >> 8);
+                ReadOnlySpan<byte> slice = data.AsSpan(offset, length);
+                Assert.Equal(Definition(slice), CRC32.CalculateDigest(slice));
             }
-
-            Assert.Equal(~register, CRC32.CalculateDigest(data.AsSpan(0, length)));
         }
+    }
+
+    [Fact]
+    public void LargeBufferDigestEqualsTheDefinition()
+    {
+        var data = new byte[(1 << 20) + 13];
+        new Random(8).NextBytes(data);
+
+        Assert.Equal(Definition(data), CRC32.CalculateDigest(data));
     }
 
     [Fact]

@@ -129,7 +129,32 @@ public sealed class LzmaAloneTests
         Assert.NotEqual(0, LzmaLib.LzmaUtilDecode(folder.File("missing"), folder.File("unpacked")));
     }
 
-    // The system's own LZMA-alone writer ends its stream with an end marker; only its header's size field is unknown.
+    [ReferenceToolFact("xz")]
+    public void ReferenceDecoderReadsThePackedFileByItsStatedSize()
+    {
+        using var folder = new TempFolder();
+        byte[] data = Sample(700_000, 9);
+        File.WriteAllBytes(folder.File("packed"), Pack(data, 6));
+
+        byte[] unpacked = ReferenceTool.Run("xz", "--format=lzma", "--decompress", "--stdout", folder.File("packed"));
+
+        Assert.Equal(data, unpacked);
+    }
+
+    [ReferenceToolFact("python3")]
+    public void PythonLzmaModuleReadsThePackedFile()
+    {
+        using var folder = new TempFolder();
+        byte[] data = Sample(300_000, 10);
+        File.WriteAllBytes(folder.File("packed"), Pack(data, 6));
+
+        byte[] unpacked = ReferenceTool.Run("python3", "-c",
+            "import lzma, sys; sys.stdout.buffer.write(lzma.decompress(open(sys.argv[1], 'rb').read(), format=lzma.FORMAT_ALONE))", folder.File("packed"));
+
+        Assert.Equal(data, unpacked);
+    }
+
+    // xz's LZMA-alone writer ends its stream with an end marker and leaves the header's size field unknown.
     private static byte[] WithEndMarker(byte[] data)
     {
         string plain = Path.GetTempFileName();
