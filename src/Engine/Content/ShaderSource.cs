@@ -3,19 +3,26 @@ namespace KZ.Engine;
 /// <summary>
 /// GLSL (version 330, the window player's) for a vertex and a fragment stage. Either may be absent, and the
 /// player's built-in stage is used. Stored as one text whose stages start with "#shader vertex" and
-/// "#shader fragment" lines.
+/// "#shader fragment" lines; a "#name" line before them declares the shader's own name (such as
+/// "Mobile/Diffuse"), which otherwise is the name of the asset it was read from.
 /// </summary>
 public sealed class ShaderSource
 {
+    private static int lastInstanceId;
+
     public ShaderSource(string name, string? vertex, string? fragment)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
         Vertex = vertex;
         Fragment = fragment;
+        InstanceId = Interlocked.Increment(ref lastInstanceId);
     }
 
     public string Name { get; }
+
+    /// <summary>Unique among the shaders of this process; never 0 or negative.</summary>
+    public int InstanceId { get; }
 
     public string? Vertex { get; }
 
@@ -28,6 +35,7 @@ public sealed class ShaderSource
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(text);
+        string? declaredName = null;
         string? vertex = null;
         string? fragment = null;
         var current = new System.Text.StringBuilder();
@@ -48,6 +56,17 @@ public sealed class ShaderSource
                 continue;
             }
 
+            if (stage is null && declaredName is null && line.StartsWith("#name ", StringComparison.Ordinal))
+            {
+                declaredName = line["#name ".Length..].Trim();
+                if (declaredName.Length == 0)
+                {
+                    throw new FormatException($"Shader '{name}': the '#name' line names nothing.");
+                }
+
+                continue;
+            }
+
             if (stage is null && line.Trim().Length > 0)
             {
                 throw new FormatException($"Shader '{name}': code before the first '#shader vertex' or '#shader fragment' line.");
@@ -57,7 +76,7 @@ public sealed class ShaderSource
         }
 
         Store(stage, current.ToString(), ref vertex, ref fragment);
-        return new ShaderSource(name, vertex, fragment);
+        return new ShaderSource(declaredName ?? name, vertex, fragment);
     }
 
     private static void Store(string? stage, string code, ref string? vertex, ref string? fragment)
