@@ -131,7 +131,7 @@ public sealed class ResManager : Behaviour
         {
             if (type.IsInstanceOfType(asset))
             {
-                names.Add(asset.ToString() ?? "");
+                names.Add(NameOf(asset));
             }
         }
 
@@ -141,7 +141,7 @@ public sealed class ResManager : Behaviour
             {
                 if (type.IsInstanceOfType(asset))
                 {
-                    names.Add(asset.ToString() ?? "");
+                    names.Add(NameOf(asset));
                 }
             }
         }
@@ -168,6 +168,13 @@ public sealed class ResManager : Behaviour
             Instance = null;
         }
     }
+
+    private static string NameOf(object asset) => asset switch
+    {
+        Texture2D texture => texture.Name,
+        Material material => material.Name,
+        _ => asset.ToString() ?? "",
+    };
 
     private static Sprite? FindSprite(object[]? candidates, string spriteName)
     {
