@@ -17,7 +17,7 @@ public static class Program
           unpack IN OUT           unpack a packed file
           manifest FILE           print a manifest (full, packed full, or content-server list) as a table
 
-        The bundle key file defaults to .keys/bundle.key beside the content folder; it is created on first use.
+        The bundle key file defaults to keys/bundle.key beside the content folder (ignored by git); it is created on first use.
         """;
 
     public static int Main(string[] args)
@@ -94,7 +94,7 @@ public static class Program
         string content = arguments.Positional[0];
         string version = arguments.Option("--version") ?? throw new UsageException("--version V is required.");
         string keyFile = arguments.Option("--key-file")
-            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, ".keys", "bundle.key");
+            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "keys", "bundle.key");
         return new BuildOptions(content, arguments.Positional[1], version, keyFile, arguments.Option("--code"), Preset(arguments));
     }
 

@@ -70,11 +70,18 @@ public sealed class BSDiffTests
             "both empty" => ([], []),
             "scattered edits" => (old, Edited(old, 4)),
             "longer than one buffer" => LargePair(1_600_000, 5),
-            "longer than the read-ahead threshold" => LargePair(6_000_000, 6),
+            "longer than the read-ahead threshold" => (AboveReadAhead.Value.Old, AboveReadAhead.Value.New),
             "text" => ("the quick brown fox jumps over the lazy dog, the quick brown cat"u8.ToArray(), "a quick brown fox jumped over the lazy dogs, the quick red cat"u8.ToArray()),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name, "No such case."),
         };
     }
+
+    // Outputs of 4 MiB and more decode their blocks on read-ahead threads; one such case is diffed once and shared.
+    private static readonly Lazy<(byte[] Old, byte[] New, byte[] Patch)> AboveReadAhead = new(() =>
+    {
+        (byte[] old, byte[] @new) = LargePair(4_400_000, 6);
+        return (old, @new, Diff(old, @new));
+    });
 
     private static (byte[] Old, byte[] New) LargePair(int length, int seed)
     {
@@ -95,7 +102,7 @@ public sealed class BSDiffTests
     {
         (byte[] old, byte[] @new) = Pair(name);
 
-        byte[] patch = Diff(old, @new);
+        byte[] patch = name == "longer than the read-ahead threshold" ? AboveReadAhead.Value.Patch : Diff(old, @new);
 
         Assert.True(@new.AsSpan().SequenceEqual(Patch(old, patch)), name);
     }
@@ -219,12 +226,13 @@ public sealed class BSDiffTests
     [Theory]
     [InlineData("truncated diff block", 20_000)]
     [InlineData("garbage block", 20_000)]
-    [InlineData("truncated diff block", 6_000_000)]
-    [InlineData("garbage block", 6_000_000)]
+    [InlineData("truncated diff block", 4_400_000)]
+    [InlineData("garbage block", 4_400_000)]
     public void DamagedBlocksAreErrors(string damage, int length)
     {
-        byte[] old = Sample(length, 1);
-        byte[] patch = Diff(old, Edited(old, 3));
+        (byte[] old, byte[] patch) = length == 4_400_000
+            ? (AboveReadAhead.Value.Old, (byte[])AboveReadAhead.Value.Patch.Clone())
+            : PairWithPatch(Sample(length, 1));
         if (damage == "truncated diff block")
         {
             patch = patch[..(patch.Length - 30)];
@@ -241,6 +249,8 @@ public sealed class BSDiffTests
 
         Assert.True(error is InvalidDataException or EndOfStreamException, error.ToString());
     }
+
+    private static (byte[] Old, byte[] Patch) PairWithPatch(byte[] old) => (old, Diff(old, Edited(old, 3)));
 
     [Fact]
     public void PatchStreamMustReadAndSeek()
