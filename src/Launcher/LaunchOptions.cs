@@ -10,6 +10,12 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Where to record the sound mix as WAV; absent records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+
+    /// <summary>The desktop sign-in's account; absent shows the sign-in panel to a new player.</summary>
+    public string? AccountName { get; init; }
+
     public string DataFolder { get; init; } = DefaultDataFolder();
 
     public string PackageFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
@@ -19,8 +25,10 @@ public sealed record LaunchOptions
           --headless          run without a window (simulated clock)
           --frames N          run N frames, then quit
           --screenshot FILE   save a PNG of the last frame (window only)
+          --record-audio FILE record the sound mix to a WAV file
           --data DIR          persistent-data folder (default: the user's local app data, KZ)
           --package DIR       installed package folder (default: package/ beside the program)
+          --account NAME      sign in as NAME without the sign-in panel
           --help              show this text
         """;
 
@@ -31,57 +39,48 @@ public sealed record LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string? Value()
+            string? value = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[i + 1] : null;
+            string? valueName = ValueName(arg);
+            if (valueName is not null && string.IsNullOrWhiteSpace(value))
             {
-                return i + 1 < args.Count ? args[++i] : null;
+                return (null, $"{arg} needs {valueName}.");
             }
 
             switch (arg)
             {
                 case "--headless":
                     options = options with { Headless = true };
-                    break;
+                    continue;
+                case "--help" or "-h":
+                    return (null, null);
                 case "--frames":
-                    string? count = Value();
-                    if (!int.TryParse(count, out int frames) || frames <= 0)
+                    if (!int.TryParse(value, out int frames) || frames <= 0)
                     {
-                        return (null, $"--frames needs a positive whole number, got '{count ?? "nothing"}'.");
+                        return (null, $"--frames needs a positive whole number, got '{value}'.");
                     }
 
                     options = options with { Frames = frames };
                     break;
                 case "--screenshot":
-                    string? shot = Value();
-                    if (string.IsNullOrWhiteSpace(shot))
-                    {
-                        return (null, "--screenshot needs a file name.");
-                    }
-
-                    options = options with { ScreenshotPath = Path.GetFullPath(shot) };
+                    options = options with { ScreenshotPath = Path.GetFullPath(value!) };
+                    break;
+                case "--record-audio":
+                    options = options with { RecordAudioPath = Path.GetFullPath(value!) };
                     break;
                 case "--data":
-                    string? data = Value();
-                    if (string.IsNullOrWhiteSpace(data))
-                    {
-                        return (null, "--data needs a folder.");
-                    }
-
-                    options = options with { DataFolder = Path.GetFullPath(data) };
+                    options = options with { DataFolder = Path.GetFullPath(value!) };
                     break;
                 case "--package":
-                    string? package = Value();
-                    if (string.IsNullOrWhiteSpace(package))
-                    {
-                        return (null, "--package needs a folder.");
-                    }
-
-                    options = options with { PackageFolder = Path.GetFullPath(package) };
+                    options = options with { PackageFolder = Path.GetFullPath(value!) };
                     break;
-                case "--help" or "-h":
-                    return (null, null);
+                case "--account":
+                    options = options with { AccountName = value };
+                    break;
                 default:
                     return (null, $"Unknown option '{arg}'.");
             }
+
+            i++;
         }
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -91,6 +90,16 @@ public sealed record LaunchOptions
 
         return (options, null);
     }
+
+    /// <summary>What an option's value is, for the message when it is missing; none for options without one.</summary>
+    private static string? ValueName(string option) => option switch
+    {
+        "--frames" => "a positive whole number",
+        "--screenshot" or "--record-audio" => "a file name",
+        "--data" or "--package" => "a folder",
+        "--account" => "a name",
+        _ => null,
+    };
 
     private static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KZ");

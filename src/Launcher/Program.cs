@@ -40,18 +40,22 @@ public static class Program
         {
             StreamingAssetsFolder = options.PackageFolder,
             PersistentDataFolder = options.DataFolder,
+            RecordAudioPath = options.RecordAudioPath,
         };
         EngineLog.EchoToConsole = true;
 
+        var sdk = new DesktopSdkOptions { AccountName = options.AccountName };
         if (options.Headless)
         {
             using var headless = new HeadlessPlayer(playerOptions);
+            using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
             Open(headless);
             headless.RunFrames(options.Frames ?? int.MaxValue);
             return 0;
         }
 
         using var window = new WindowPlayer(playerOptions);
+        using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
         Open(window);
         window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
         return 0;

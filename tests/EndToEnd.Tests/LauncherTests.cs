@@ -12,7 +12,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void HeadlessRunQuitsCleanlyAfterTheAskedFrames()
     {
-        var (code, _, errors) = LauncherProcess.Run(Timeout, "--headless", "--frames", "30", "--data", Path.Combine(root, "data"));
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "--headless", "--frames", "30", "--account", "tester", "--data", Path.Combine(root, "data"));
 
         Assert.True(code == 0, errors);
         Assert.True(Directory.Exists(Path.Combine(root, "data")));
@@ -22,6 +22,8 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--screenshot")]
+    [InlineData("--data", "--headless")]
+    [InlineData("--account")]
     [InlineData("--no-such-option")]
     public void BadOptionsAreRefusedWithUsage(params string[] args)
     {

@@ -116,7 +116,39 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         data = null;
     }
 
+    /// <summary>
+    /// Runs the transfer on the calling thread and returns when it is done, without waiting for a frame; for
+    /// the few reads of package files that must finish before the caller goes on.
+    /// </summary>
+    public UrlRequest SendAndWait()
+    {
+        if (started)
+        {
+            throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        }
+
+        started = true;
+        (int code, string? error, byte[]? received) = Task.Run(TransferAsync).GetAwaiter().GetResult();
+        Complete(code, error, received);
+        return this;
+    }
+
     private async Task RunAsync()
+    {
+        (int code, string? error, byte[]? received) = await TransferAsync().ConfigureAwait(false);
+        MainThread.Post(() => Complete(code, error, received));
+    }
+
+    private void Complete(int code, string? error, byte[]? received)
+    {
+        ResponseCode = code;
+        Error = error;
+        data = TargetFile is null ? received : null;
+        done = true;
+        RaiseCompleted();
+    }
+
+    private async Task<(int Code, string? Error, byte[]? Data)> TransferAsync()
     {
         string? error = null;
         int code = 0;
@@ -155,14 +187,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
             error = e.Message;
         }
 
-        MainThread.Post(() =>
-        {
-            ResponseCode = code;
-            Error = error;
-            data = TargetFile is null ? received : null;
-            done = true;
-            RaiseCompleted();
-        });
+        return (code, error, received);
     }
 
     private async Task<(int Code, byte[]? Data)> FetchHttpAsync(CancellationToken token)

@@ -14,14 +14,19 @@ public abstract class Player : IDisposable
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
         Input.Reset();
+        Audio = new AudioSystem(options.RecordAudioPath);
         Settings.Open();
         World = new World(clock);
         World.AddFrameHook(settingsFlush);
+        World.AddFrameHook(Audio);
     }
 
     public PlayerOptions Options { get; }
 
     public World World { get; }
+
+    /// <summary>Mixes the world's sound sources; silent unless a device or a recording was attached.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The scenes built by code, for a first scene or a test.</summary>
     public CodeSceneSource CodeScenes => World.Scenes.Code;
@@ -36,6 +41,7 @@ public abstract class Player : IDisposable
     public virtual void Dispose()
     {
         World.Dispose();
+        Audio.Dispose();
         Settings.Close();
         GC.SuppressFinalize(this);
     }

@@ -19,4 +19,7 @@ public sealed record PlayerOptions
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Records the sound mix to this WAV file while the player runs.</summary>
+    public string? RecordAudioPath { get; init; }
 }

@@ -29,6 +29,7 @@ public sealed class WindowPlayer : Player
         Raylib.SetTargetFPS(options.FramesPerSecond);
         drawContext = new RaylibDrawContext();
         World.DrawContext = drawContext;
+        Audio.OpenDevice();
     }
 
     /// <summary>Whether a window can be opened here at all (a display server is named).</summary>

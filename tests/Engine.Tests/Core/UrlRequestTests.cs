@@ -139,6 +139,18 @@ public sealed class UrlRequestTests : IDisposable
     }
 
     [Fact]
+    public void BlockingFetchCompletesWithoutAFrame()
+    {
+        using UrlRequest text = UrlRequest.Get(baseUrl + "hello").SendAndWait();
+        Assert.True(text.IsDone);
+        Assert.Equal("你好, loopback", text.Text);
+
+        using UrlRequest missing = UrlRequest.Get(Path.Combine(fixture.Root, "absent.byte")).SendAndWait();
+        Assert.True(missing.IsDone);
+        Assert.NotNull(missing.Error);
+    }
+
+    [Fact]
     public void MissingFileGivesAnErrorNotACrash()
     {
         string path = Path.Combine(fixture.Root, "package", "absent.byte");

@@ -1,0 +1,4 @@
+namespace KZ.Engine;
+
+/// <summary>A player account of the desktop publisher stand-in: a random id and the name the player chose.</summary>
+internal readonly record struct DesktopAccount(string Id, string Name);

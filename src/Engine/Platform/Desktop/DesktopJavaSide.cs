@@ -1,0 +1,62 @@
+namespace KZ.Engine;
+
+/// <summary>
+/// The Java side of the phone as the desktop offers it: the engine's player class with the app's activity
+/// (publisher SDK stand-in), the storage query of "com.VessaPakcage.AndroidTools" and the device id of
+/// "com.glimmerpod.device.DeviceUtils", registered with the Java bridge under their Java names.
+/// </summary>
+public sealed class DesktopJavaSide : IDisposable
+{
+    private readonly DesktopPlayerClass playerClass;
+    private bool disposed;
+
+    private DesktopJavaSide(DesktopSdkOptions options)
+    {
+        Activity = new DesktopActivity(options);
+        AndroidTools = new DesktopAndroidTools(options.FreeStorageBytes);
+        DeviceUtils = new DesktopDeviceUtils(options.MachineIdFiles);
+        playerClass = new DesktopPlayerClass(Activity);
+    }
+
+    public DesktopActivity Activity { get; }
+
+    public DesktopAndroidTools AndroidTools { get; }
+
+    public DesktopDeviceUtils DeviceUtils { get; }
+
+    /// <summary>
+    /// Registers the stand-ins for the player's run, replacing any registered before. Call once the player
+    /// exists (its folders are set) and before the first scene opens.
+    /// </summary>
+    public static DesktopJavaSide Register(Player player, DesktopSdkOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var side = new DesktopJavaSide(options ?? new DesktopSdkOptions());
+        JavaBridge.RegisterClass(JavaBridge.PlayerClassName, side.playerClass);
+        JavaBridge.RegisterClass(DesktopAndroidTools.JavaName, side.AndroidTools);
+        JavaBridge.RegisterClass(DesktopDeviceUtils.JavaName, side.DeviceUtils);
+        return side;
+    }
+
+    /// <summary>Takes the stand-ins off the bridge, unless others were registered over them since.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Unregister(JavaBridge.PlayerClassName, playerClass);
+        Unregister(DesktopAndroidTools.JavaName, AndroidTools);
+        Unregister(DesktopDeviceUtils.JavaName, DeviceUtils);
+    }
+
+    private static void Unregister(string javaName, IJavaClass mine)
+    {
+        if (JavaBridge.TryGetClass(javaName, out IJavaClass current) && ReferenceEquals(current, mine))
+        {
+            JavaBridge.UnregisterClass(javaName);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace QRFramework;
+
+public delegate void EventCallback(EventDataBase eventData);

@@ -1,0 +1,28 @@
+using KZ.Engine;
+
+/// <summary>Holds the role data the game reports to the publisher SDK; lives beside <see cref="AndroidCommunication"/>.</summary>
+public sealed class PavoSdkMgr : Behaviour
+{
+    public static PavoSdkMgr? Instance { get; private set; }
+
+    public SubmitGameData SubmitGameData { get; } = new();
+
+    /// <summary>Reports the role data under the metric (one of the <c>PavoDefine.playermsg_</c> names).</summary>
+    public void SubmitGameRoleInfo(string metric)
+    {
+        ArgumentNullException.ThrowIfNull(metric);
+        AndroidCommunication bridge = AndroidCommunication.Instance
+            ?? throw new InvalidOperationException("Role report not sent: AndroidCommunication.Init has not run.");
+        bridge.SubmitGameRoleInfo(metric, SubmitGameData.ToJson());
+    }
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using KZ.Engine;
+
+namespace KZ.Engine.Tests.Desktop;
+
+/// <summary>A draw context that keeps the texts and rectangles of the frame, each glyph 0.5 × size wide.</summary>
+public sealed class RecordingDrawContext : IDrawContext
+{
+    public int ScreenWidth => Screen.Width;
+
+    public int ScreenHeight => Screen.Height;
+
+    public List<string> Texts { get; } = [];
+
+    public List<(Rect Rect, Color Color)> Rects { get; } = [];
+
+    public void BeginFrame()
+    {
+        Texts.Clear();
+        Rects.Clear();
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public void Clear(Color color)
+    {
+    }
+
+    public void FillRect(Rect rect, Color color) => Rects.Add((rect, color));
+
+    public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+}

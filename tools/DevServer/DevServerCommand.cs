@@ -1,0 +1,16 @@
+namespace KZ.Tools.DevServer;
+
+/// <summary>
+/// What the command line asks for: either serve with <see cref="Serve"/>, or send one setting to a running
+/// version server (<see cref="AdminPath"/> with <see cref="AdminValue"/> at <see cref="AdminServer"/>).
+/// </summary>
+public sealed record DevServerCommand
+{
+    public DevServerOptions? Serve { get; init; }
+
+    public Uri? AdminServer { get; init; }
+
+    public string? AdminPath { get; init; }
+
+    public string? AdminValue { get; init; }
+}

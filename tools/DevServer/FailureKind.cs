@@ -1,0 +1,11 @@
+namespace KZ.Tools.DevServer;
+
+/// <summary>How a server that is made to fail answers a request.</summary>
+public enum FailureKind
+{
+    /// <summary>An HTTP 503 answer with a short text body.</summary>
+    ServiceUnavailable = 0,
+
+    /// <summary>The connection is dropped before any answer, as a server that is down would look.</summary>
+    ConnectionReset = 1,
+}
