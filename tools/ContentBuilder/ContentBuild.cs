@@ -140,7 +140,7 @@ public static class ContentBuild
                 table[oldHash] = KiB(patch.Length);
             }
 
-            text.Append(ContentNames.PatchPrefix).Append(SSOManifest.PatchesToString(table)).Append('=');
+            text.Append(PathHelper.PatchPrefix).Append(SSOManifest.PatchesToString(table)).Append('=');
         }
 
         return text.ToString();
@@ -150,12 +150,12 @@ public static class ContentBuild
     {
         JsonObject channel = JsonNode.Parse(content.Channel.GetRawText())!.AsObject();
         channel[EncryptionKey.SettingName] = key.ToBase64();
-        File.WriteAllText(Path.Combine(folder, ContentNames.ChannelConfigName), channel.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", Utf8);
+        File.WriteAllText(Path.Combine(folder, EncryptionKey.SettingsFile), channel.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", Utf8);
         List<BuiltBundle> inpack = bundles.FindAll(bundle => bundle.Source.Inpack);
-        File.WriteAllText(Path.Combine(folder, ContentNames.InpackManifestName), TextOf(ManifestOf(inpack)), Utf8);
+        File.WriteAllText(Path.Combine(folder, PathHelper.InpackManifestName), TextOf(ManifestOf(inpack)), Utf8);
         foreach (BuiltBundle bundle in inpack)
         {
-            WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+            WriteBundle(folder, bundle.Source.Bundle + PathHelper.Suffix, bundle.Packed);
         }
 
         CopyCode(codeFolder, folder);
@@ -167,16 +167,16 @@ public static class ContentBuild
         ReplaceFolder(tree, folder =>
         {
             FullManifest manifest = ManifestOf(bundles);
-            File.WriteAllBytes(Path.Combine(folder, ContentNames.FullManifestName), Pack(Utf8.GetBytes(TextOf(manifest)), options.Preset));
-            File.WriteAllText(Path.Combine(folder, ContentNames.SSOManifestName), ListOf(manifest, patches), Utf8);
+            File.WriteAllBytes(Path.Combine(folder, PathHelper.FullManifestName), Pack(Utf8.GetBytes(TextOf(manifest)), options.Preset));
+            File.WriteAllText(Path.Combine(folder, PathHelper.SSOManifestName), ListOf(manifest, patches), Utf8);
             foreach (BuiltBundle bundle in bundles)
             {
-                WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+                WriteBundle(folder, bundle.Source.Bundle + PathHelper.Suffix, bundle.Packed);
             }
 
             foreach ((string oldHash, byte[] patch) in patches)
             {
-                WriteBundle(folder, ContentNames.PatchesFolder + oldHash + ContentNames.Suffix, patch);
+                WriteBundle(folder, PathHelper.PatchesFolder + oldHash + PathHelper.Suffix, patch);
             }
 
             CopyCode(options.CodeFolder, folder);
@@ -186,7 +186,7 @@ public static class ContentBuild
 
     private static List<(string OldHash, byte[] Patch)> MakePatches(string previousTree, List<BuiltBundle> bundles, Progress progress)
     {
-        string list = Path.Combine(previousTree, ContentNames.FullManifestName);
+        string list = Path.Combine(previousTree, PathHelper.FullManifestName);
         FileTools.RequireFile(list);
         var previous = new FullManifest();
         try
@@ -207,7 +207,7 @@ public static class ContentBuild
                 continue;
             }
 
-            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + ContentNames.Suffix));
+            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + PathHelper.Suffix));
             var patch = new MemoryStream();
             BSDiffer.Create(oldStored, bundle.Stored, patch);
 
@@ -235,7 +235,7 @@ public static class ContentBuild
         foreach (string folder in Directory.EnumerateDirectories(versions))
         {
             string name = Path.GetFileName(folder);
-            if (!IsVersion(name) || !File.Exists(Path.Combine(folder, ContentNames.FullManifestName)))
+            if (!IsVersion(name) || !File.Exists(Path.Combine(folder, PathHelper.FullManifestName)))
             {
                 continue;
             }
@@ -287,13 +287,13 @@ public static class ContentBuild
             return;
         }
 
-        string code = Path.Combine(codeFolder, ContentNames.CodeFileName);
+        string code = Path.Combine(codeFolder, PathHelper.CodeFileName);
         FileTools.RequireFile(code);
-        File.Copy(code, Path.Combine(folder, ContentNames.CodeFileName));
-        string symbols = Path.Combine(codeFolder, ContentNames.SymbolsFileName);
+        File.Copy(code, Path.Combine(folder, PathHelper.CodeFileName));
+        string symbols = Path.Combine(codeFolder, PathHelper.SymbolsFileName);
         if (File.Exists(symbols))
         {
-            File.Copy(symbols, Path.Combine(folder, ContentNames.SymbolsFileName));
+            File.Copy(symbols, Path.Combine(folder, PathHelper.SymbolsFileName));
         }
     }
 
