@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace KZ.Engine;
@@ -7,6 +8,7 @@ public sealed class Material
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
 
     public Material(ShaderSource shader)
     {
@@ -30,6 +32,11 @@ public sealed class Material
         {
             textures[key] = value;
         }
+
+        foreach ((string key, Vector4 value) in source.vectors)
+        {
+            vectors[key] = value;
+        }
     }
 
     public string Name { get; set; } = "";
@@ -45,6 +52,9 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, Texture2D> Textures => textures;
 
+    /// <summary>Named four-component values (colours are stored as r, g, b, a).</summary>
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
     public void SetFloat(string name, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -54,7 +64,18 @@ public sealed class Material
 
     public float GetFloat(string name) => floats.TryGetValue(name, out float value) ? value : 0f;
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || textures.ContainsKey(name);
+    public void SetVector(string name, Vector4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        vectors[name] = value;
+        Revision++;
+    }
+
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 value) ? value : Vector4.Zero;
+
+    public void SetColor(string name, Color color) => SetVector(name, new Vector4(color.R, color.G, color.B, color.A));
+
+    public bool HasProperty(string name) => floats.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name);
 
     public void SetTexture(string name, Texture2D texture)
     {
@@ -67,7 +88,8 @@ public sealed class Material
     public Texture2D? GetTexture(string name) => textures.GetValueOrDefault(name);
 
     /// <summary>
-    /// Reads a material document: {"shader": name, "color": "#rrggbbaa", "floats": {..}, "textures": {property: asset}}.
+    /// Reads a material document: {"shader": name, "color": "#rrggbbaa", "floats": {..}, "colors": {property:
+    /// "#rrggbbaa"}, "textures": {property: asset}}.
     /// Shaders and textures are looked up in <paramref name="assets"/>, then in the built-in resources.
     /// </summary>
     public static Material Parse(string name, string json, IAssetSource assets)
@@ -95,6 +117,14 @@ public sealed class Material
             foreach (JsonProperty p in f.EnumerateObject())
             {
                 material.SetFloat(p.Name, (float)p.Value.GetDouble());
+            }
+        }
+
+        if (root.TryGetProperty("colors", out JsonElement colors) && colors.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in colors.EnumerateObject())
+            {
+                material.SetColor(p.Name, ColorText.Parse(p.Value.GetString() ?? "", $"Material '{name}', colour '{p.Name}'"));
             }
         }
 

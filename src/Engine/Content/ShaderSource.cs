@@ -3,8 +3,8 @@ namespace KZ.Engine;
 /// <summary>
 /// GLSL (version 330, the window player's) for a vertex and a fragment stage. Either may be absent, and the
 /// player's built-in stage is used. Stored as one text whose stages start with "#shader vertex" and
-/// "#shader fragment" lines; a "#name" line before them declares the shader's own name (such as
-/// "Mobile/Diffuse"), which otherwise is the name of the asset it was read from.
+/// "#shader fragment" lines; a "#name" line before them gives the name the shader declares (such as
+/// "Mobile/Diffuse"), which otherwise is the asset's name.
 /// </summary>
 public sealed class ShaderSource
 {
@@ -35,7 +35,6 @@ public sealed class ShaderSource
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(text);
-        string? declaredName = null;
         string? vertex = null;
         string? fragment = null;
         var current = new System.Text.StringBuilder();
@@ -43,6 +42,17 @@ public sealed class ShaderSource
         foreach (string rawLine in text.Split('\n'))
         {
             string line = rawLine.TrimEnd('\r');
+            if (stage is null && line.StartsWith("#name ", StringComparison.Ordinal))
+            {
+                name = line["#name ".Length..].Trim();
+                if (name.Length == 0)
+                {
+                    throw new FormatException("A shader's \"#name\" line names nothing.");
+                }
+
+                continue;
+            }
+
             if (line.StartsWith("#shader ", StringComparison.Ordinal))
             {
                 Store(stage, current.ToString(), ref vertex, ref fragment);
@@ -56,18 +66,7 @@ public sealed class ShaderSource
                 continue;
             }
 
-            if (stage is null && declaredName is null && line.StartsWith("#name ", StringComparison.Ordinal))
-            {
-                declaredName = line["#name ".Length..].Trim();
-                if (declaredName.Length == 0)
-                {
-                    throw new FormatException($"Shader '{name}': the '#name' line names nothing.");
-                }
-
-                continue;
-            }
-
-            if (stage is null && line.Trim().Length > 0)
+            if (stage is null && line.Trim().Length > 0 && !line.TrimStart().StartsWith("//", StringComparison.Ordinal))
             {
                 throw new FormatException($"Shader '{name}': code before the first '#shader vertex' or '#shader fragment' line.");
             }
@@ -76,7 +75,7 @@ public sealed class ShaderSource
         }
 
         Store(stage, current.ToString(), ref vertex, ref fragment);
-        return new ShaderSource(declaredName ?? name, vertex, fragment);
+        return new ShaderSource(name, vertex, fragment);
     }
 
     private static void Store(string? stage, string code, ref string? vertex, ref string? fragment)

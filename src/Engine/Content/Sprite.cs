@@ -2,10 +2,13 @@ using System.Numerics;
 
 namespace KZ.Engine;
 
-/// <summary>A rectangle of a texture drawn as one picture; the rectangle is in texture pixels, origin bottom left.</summary>
+/// <summary>
+/// A rectangle of a texture drawn as one picture; the rectangle is in texture pixels, origin bottom left. A
+/// border marks edges that stay unstretched when the picture is drawn sliced (a frame).
+/// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot)
+    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(texture);
@@ -14,10 +17,16 @@ public sealed class Sprite
             throw new ArgumentOutOfRangeException(nameof(rect), rect, $"Sprite '{name}' lies outside its {texture.Width}x{texture.Height} texture.");
         }
 
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(border), border, $"Sprite '{name}': the border does not fit its {rect.Width}x{rect.Height} rectangle.");
+        }
+
         Name = name;
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
+        Border = border;
     }
 
     public string Name { get; }
@@ -27,6 +36,9 @@ public sealed class Sprite
     public Rect Rect { get; }
 
     public Vector2 Pivot { get; }
+
+    /// <summary>The edges that a sliced image keeps unstretched, in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
 
     /// <summary>The whole texture as one sprite.</summary>
     public static Sprite FromTexture(Texture2D texture)

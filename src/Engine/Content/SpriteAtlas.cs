@@ -44,8 +44,9 @@ public sealed class SpriteAtlas
     public Sprite? GetSprite(string spriteName) => sprites.GetValueOrDefault(spriteName);
 
     /// <summary>
-    /// Reads an atlas document: {"texture": asset, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [px, py]}]};
-    /// rectangles are in image pixels from the image's top-left corner, as drawing programs show them.
+    /// Reads an atlas document: {"texture": asset, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [px, py],
+    /// "border": [left, bottom, right, top]}]}; rectangles are in image pixels from the image's top-left corner,
+    /// as drawing programs show them.
     /// </summary>
     public static SpriteAtlas Parse(string name, string json, IAssetSource assets)
     {
@@ -69,10 +70,11 @@ public sealed class SpriteAtlas
                 string spriteName = entry.GetProperty("name").GetString() ?? throw new FormatException($"Atlas '{name}': a sprite has no name.");
                 float[] r = ReadFloats(entry, "rect", 4, name, spriteName) ?? throw new FormatException($"Atlas '{name}', sprite '{spriteName}': no rect.");
                 float[] p = ReadFloats(entry, "pivot", 2, name, spriteName) ?? [0.5f, 0.5f];
+                float[] b = ReadFloats(entry, "border", 4, name, spriteName) ?? [0f, 0f, 0f, 0f];
                 var rect = new Rect(r[0], texture.Height - r[1] - r[3], r[2], r[3]);
                 try
                 {
-                    atlas.Add(new Sprite(spriteName, texture, rect, new Vector2(p[0], p[1])));
+                    atlas.Add(new Sprite(spriteName, texture, rect, new Vector2(p[0], p[1]), new Vector4(b[0], b[1], b[2], b[3])));
                 }
                 catch (ArgumentException error)
                 {

@@ -104,7 +104,8 @@ public static class ComponentTypes
         {
             foreach (Type type in LoadableTypes(assembly))
             {
-                if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type) || type.FullName is null)
+                // A private nested component is its declaring class's own business, never a document's.
+                if (type.IsAbstract || type.IsGenericTypeDefinition || type.IsNestedPrivate || !typeof(Component).IsAssignableFrom(type) || type.FullName is null)
                 {
                     continue;
                 }

@@ -127,6 +127,25 @@ public sealed class Font
         }
     }
 
+    /// <summary>Rasterises, in one pass, every glyph of these code points not yet in the atlas.</summary>
+    public void Prepare(ReadOnlySpan<int> codepoints, int pixelSize)
+    {
+        pixelSize = ClampSize(pixelSize);
+        pending.Clear();
+        foreach (int cp in codepoints)
+        {
+            if (!glyphs.ContainsKey(Key(cp, pixelSize)) && !pending.Contains(cp))
+            {
+                pending.Add(cp);
+            }
+        }
+
+        if (pending.Count > 0)
+        {
+            Rasterise(pixelSize);
+        }
+    }
+
     /// <summary>The glyph of a code point at a pixel size; a character the face lacks shows as a box.</summary>
     public Glyph GetGlyph(int codepoint, int pixelSize)
     {

@@ -11,13 +11,11 @@ internal sealed class GlyphAtlas
     private const int Padding = 1;
 
     private readonly List<Shelf> shelves = [];
-    private Color32[] pixels;
     private int nextShelfY;
 
     public GlyphAtlas(string name, int size)
     {
         Size = size;
-        pixels = new Color32[size * size];
         Texture = new Texture2D(size, size) { Name = name };
     }
 
@@ -47,6 +45,7 @@ internal sealed class GlyphAtlas
     /// <summary>Writes an 8-bit coverage picture (rows top to bottom) as white with that alpha.</summary>
     public unsafe void Write(int x, int y, int width, int height, byte* coverage)
     {
+        Color32[] pixels = Texture.PixelBuffer;
         for (int row = 0; row < height; row++)
         {
             int target = (Size - 1 - (y + row)) * Size + x;
@@ -58,16 +57,13 @@ internal sealed class GlyphAtlas
         }
     }
 
-    /// <summary>Hands the written pixels to the texture, once per batch of glyphs.</summary>
-    public void Apply()
-    {
-        Texture.SetPixels32(pixels);
-        Texture.Apply();
-    }
+    /// <summary>Marks the texture changed, once per batch of glyphs.</summary>
+    public void Apply() => Texture.Apply();
 
     public void Clear()
     {
-        Array.Clear(pixels);
+        Array.Clear(Texture.PixelBuffer);
+        Texture.Apply();
         shelves.Clear();
         nextShelfY = 0;
         Version++;
@@ -105,15 +101,16 @@ internal sealed class GlyphAtlas
     private void Grow()
     {
         int size = Size * 2;
-        var grown = new Color32[size * size];
+        Color32[] old = Texture.PixelBuffer;
+        Texture.Resize(size, size);
+        Color32[] grown = Texture.PixelBuffer;
         for (int row = 0; row < Size; row++)
         {
-            pixels.AsSpan((Size - 1 - row) * Size, Size).CopyTo(grown.AsSpan((size - 1 - row) * size, Size));
+            old.AsSpan((Size - 1 - row) * Size, Size).CopyTo(grown.AsSpan((size - 1 - row) * size, Size));
         }
 
-        pixels = grown;
         Size = size;
-        Texture.Resize(size, size);
+        Texture.Apply();
         Version++;
     }
 

@@ -125,6 +125,15 @@ public sealed class RectTransform : Transform
         writtenPosition = target;
     }
 
+    /// <summary>A root canvas's rectangle: the screen's size in canvas units, centred on the pivot.</summary>
+    internal void SetScreenArea(Vector2 size)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.Zero;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = size;
+    }
+
     internal void CopyLayoutFrom(RectTransform source)
     {
         writtenPosition = source.writtenPosition;
