@@ -41,12 +41,6 @@ public sealed class BundleManager
 
     public static BundleManager Instance => instance ??= new BundleManager();
 
-    /// <summary>
-    /// Unpacks one bundle of the installed package into the local store and calls back with its name when it
-    /// did; the update flow puts its unpack routine here. <see cref="Initiate"/> uses it for the update scene.
-    /// </summary>
-    public static Func<string, Callback<string>?, IEnumerator>? RunInpack { get; set; }
-
     /// <summary>The current catalogue; none until the first <see cref="Initiate"/>.</summary>
     public IABFetcher? abFetcher { get; private set; }
 
@@ -408,7 +402,6 @@ public sealed class BundleManager
     {
         instance?.Clear(true);
         instance = null;
-        RunInpack = null;
     }
 
     /// <summary>The built-in resource path of an asset name: the name cut before its last dot, unless that dot leads the name.</summary>
@@ -494,14 +487,7 @@ public sealed class BundleManager
                 continue;
             }
 
-            Func<string, Callback<string>?, IEnumerator>? unpack = RunInpack;
-            if (unpack is null)
-            {
-                Logger.LogError("Cannot unpack " + name + ": no unpack routine is installed.");
-                continue;
-            }
-
-            yield return behaviour.StartRoutine(unpack(name, _ => catalogue.AddAB(entry)));
+            yield return behaviour.StartRoutine(ABHelpers.RunInpack(name, _ => catalogue.AddAB(entry)));
         }
     }
 

@@ -60,7 +60,7 @@ public sealed class ManifestManager : Behaviour
         }
 
         DropRefusedNames(read);
-        read.Validate(PathHelper.LocalResPath!);
+        read.Validate();
         manifest = read;
     }
 
@@ -165,7 +165,7 @@ public sealed class ManifestManager : Behaviour
         Screen.SleepTimeout = Screen.NeverSleep;
         SceneObject.KeepAcrossScenes(SceneObject);
         ramManifest.Clear();
-        ramManifest.TrackLocalManifest(GetManifest(), PathHelper.ManifestPath());
+        ramManifest.TrackLocalManifest(GetManifest());
         Planner = FindOrAddPlanner();
         if (Planner is null)
         {

@@ -39,15 +39,23 @@ public sealed class AssetWorld : IDisposable
 
     public void Frames(int count) => shell.Frames(count);
 
-    /// <summary>Runs frames until the routine has ended, at most <paramref name="limit"/> of them.</summary>
+    /// <summary>
+    /// Runs frames until the routine has ended. Routines that wait on worker threads (unpacking) need wall
+    /// time as well as frames, so the frames are spaced once the first few did not suffice.
+    /// </summary>
     public void RunToEnd(Routine routine, int limit = 600)
     {
-        for (int i = 0; i < limit && !routine.IsDone; i++)
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(20);
+        for (int i = 0; !routine.IsDone && (i < limit || DateTime.UtcNow < giveUp); i++)
         {
             Frames(1);
+            if (i >= limit / 2)
+            {
+                Thread.Sleep(1);
+            }
         }
 
-        Assert.True(routine.IsDone, $"The routine did not end within {limit} frames.");
+        Assert.True(routine.IsDone, "The routine did not end.");
     }
 
     public static byte[] Container(params (string Name, AssetKind Kind, string Text)[] assets)

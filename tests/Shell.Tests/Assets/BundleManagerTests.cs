@@ -27,7 +27,7 @@ public sealed class BundleManagerTests : IDisposable
         }
 
         local.WriteTo(PathHelper.ManifestPath());
-        ram.TrackLocalManifest(local, PathHelper.ManifestPath());
+        ram.TrackLocalManifest(local);
         return (ram, local);
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using KZ.Engine;
 using QuorinHot;
 
@@ -7,35 +6,18 @@ namespace KZ.Shell.Tests.Assets;
 public sealed class InitiateTests : IDisposable
 {
     private readonly AssetWorld world = new();
-    private readonly List<string> unpacked = [];
 
-    public InitiateTests()
-    {
-        world.RegisterPackageReader();
-        BundleManager.RunInpack = Unpack;
-    }
+    public InitiateTests() => world.RegisterPackageReader();
 
     public void Dispose() => world.Dispose();
 
     private static BundleManager Manager => BundleManager.Instance;
 
-    private void Adopt(IABFetcher catalogue) => world.RunToEnd(world.Host.Run(Manager.Initiate(world.Host, catalogue)));
-
-    // Unpacks the package's packed file into the local store, a frame later, as the update flow's routine does.
-    private IEnumerator Unpack(string name, Callback<string>? onSuccess)
+    private List<string> Adopt(IABFetcher catalogue)
     {
-        yield return null;
-        string packed = PathHelper.BundleToInpackUrl(name);
-        string local = PathHelper.BundleToLocalFile(name);
-        if (File.Exists(packed))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            if (LzmaAlone.DecompressFileLZMA(packed, local) == 1)
-            {
-                unpacked.Add(name);
-                onSuccess?.Invoke(name);
-            }
-        }
+        var recording = new RecordingCatalogue(catalogue);
+        world.RunToEnd(world.Host.Run(Manager.Initiate(world.Host, recording)));
+        return recording.Changes;
     }
 
     private void PackUpdateScene()
@@ -57,13 +39,14 @@ public sealed class InitiateTests : IDisposable
         local.AddAB(stale);
         local.WriteTo(PathHelper.ManifestPath());
         var ram = new RamManifest();
-        ram.TrackLocalManifest(local, PathHelper.ManifestPath());
+        ram.TrackLocalManifest(local);
         ram.AddAB(stale);
         using var log = new LogCapture();
 
-        Adopt(ram);
+        List<string> changes = Adopt(ram);
 
-        Assert.Equal(["UpdateScene", "ui/common", "fonts"], unpacked);
+        Assert.Equal(["failed UpdateScene", "failed ui/common", "failed fonts", "add UpdateScene", "add ui/common", "add fonts"], changes);
+        Assert.True(File.Exists(PathHelper.BundleToLocalFile("ui/common")));
         Assert.Contains("Faled to load default bundles from in-storage.Switch to inpack.", log.Lines());
         Assert.Equal("h-fonts", ram.GetAbByBundle("fonts")!.hash);
         Assert.NotNull(ram.GetAbByBundle("UpdateScene"));
@@ -97,10 +80,9 @@ public sealed class InitiateTests : IDisposable
         catalogue.AddAB(world.Store("UpdateScene", ["fonts"], "UpdateScene.scene"));
         catalogue.AddAB(world.Store("fonts", [], "Main.txt"));
 
-        Adopt(catalogue);
+        List<string> changes = Adopt(catalogue);
 
-        Assert.Empty(unpacked);
-        Assert.Same(catalogue, Manager.abFetcher);
+        Assert.Empty(changes);
         Assert.Equal(2, catalogue.Count);
     }
 
@@ -111,9 +93,9 @@ public sealed class InitiateTests : IDisposable
         var catalogue = new FullManifest();
         catalogue.AddAB(AssetWorld.Entry("fonts", [], "Main.txt"));
 
-        Adopt(catalogue);
+        List<string> changes = Adopt(catalogue);
 
-        Assert.Empty(unpacked);
+        Assert.Empty(changes);
         Assert.Equal(["fonts"], catalogue.GetABs().Select(ab => ab.bundle));
     }
 
@@ -124,9 +106,10 @@ public sealed class InitiateTests : IDisposable
         File.Delete(Path.Combine(world.Package, "ui/common" + PathHelper.Suffix));
         var catalogue = new FullManifest();
 
-        Adopt(catalogue);
+        List<string> changes = Adopt(catalogue);
 
-        Assert.Equal(["UpdateScene", "fonts"], unpacked);
+        Assert.Equal(["add UpdateScene", "add fonts"], changes.Where(c => c.StartsWith("add", StringComparison.Ordinal)));
+        Assert.False(File.Exists(PathHelper.BundleToLocalFile("ui/common")));
         Assert.Null(catalogue.GetAbByBundle("ui/common"));
         Assert.NotNull(catalogue.GetAbByBundle("fonts"));
     }
@@ -140,9 +123,9 @@ public sealed class InitiateTests : IDisposable
         var catalogue = new FullManifest();
         using var log = new LogCapture();
 
-        Adopt(catalogue);
+        List<string> changes = Adopt(catalogue);
 
-        Assert.Equal(["UpdateScene"], unpacked);
+        Assert.Equal(["failed UpdateScene", "failed ../../evil", "add UpdateScene"], changes);
         Assert.False(File.Exists(target));
         Assert.Contains(log.EngineErrors, e => e.StartsWith("Refused bundle name \"../../evil\"", StringComparison.Ordinal));
     }
