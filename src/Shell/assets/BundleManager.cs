@@ -44,7 +44,7 @@ public sealed class BundleManager
     /// <summary>The current catalogue; none until the first <see cref="Initiate"/>.</summary>
     public IABFetcher? abFetcher { get; private set; }
 
-    public static string[] GetDefaultBundles() => [UpdateSceneBundle];
+    public string[] GetDefaultBundles() => [UpdateSceneBundle];
 
     /// <summary>Empties the asset and atlas caches; with <paramref name="unloadBundles"/> also closes and forgets every bundle.</summary>
     public void Clear(bool unloadBundles)
