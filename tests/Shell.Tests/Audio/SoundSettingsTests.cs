@@ -12,7 +12,7 @@ public sealed class SoundSettingsTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void TheManagerSetsUpItsChannelsOnTheManagerObjectNowCalledAudioMgr()
+    public void StartUpRegistersTheSoundManagerThenTheNetworkManagerOnTheManagerObjectNowCalledAudioMgr()
     {
         Assert.Null(AbstractManager<SoundManager>.Instance);
 
@@ -23,6 +23,9 @@ public sealed class SoundSettingsTests : IDisposable
         Assert.Null(SceneObject.Find("GameManager"));
         Assert.Same(host, AppFacade.Instance.GameManager);
         Assert.Same(world.Player.World.PersistentScene, host.Scene);
+        var managers = host.Components.Where(c => c is SoundManager or NetworkManager).ToList();
+        Assert.Equal([typeof(SoundManager), typeof(NetworkManager)], managers.Select(c => c.GetType()));
+        Assert.Same(managers[1], AbstractManager<NetworkManager>.Instance);
 
         Assert.Same(host, sound.bgmAudio.SceneObject);
         Assert.Equal(0f, sound.bgmAudio.SpatialBlend);

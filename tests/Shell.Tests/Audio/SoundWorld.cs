@@ -7,7 +7,8 @@ namespace KZ.Shell.Tests.Audio;
 
 /// <summary>
 /// A headless player whose package holds the real "AudioSourcePrefab" template and the test's clips as
-/// built-in resources, with the sound manager registered on the persistent manager object. <see cref="Restart"/> ends the process's run and starts a new one on the same folders.
+/// built-in resources, with the registry started (sound manager, then network manager) the way the script host
+/// starts it. <see cref="Restart"/> ends the process's run and starts a new one on the same folders.
 /// </summary>
 internal sealed class SoundWorld : IDisposable
 {
@@ -63,13 +64,13 @@ internal sealed class SoundWorld : IDisposable
 
     public void AddFile(string fileName, byte[] bytes) => File.WriteAllBytes(Path.Combine(Resources, fileName), bytes);
 
-    /// <summary>The persistent "GameManager" object, a resource manager, and the sound manager registered on it.</summary>
+    /// <summary>The persistent "GameManager" object, a resource manager, and the registry's start-up.</summary>
     public SoundManager StartManagers()
     {
         SceneObject.KeepAcrossScenes(new SceneObject(AppFacade.GameManagerName));
         SceneObject.KeepAcrossScenes(new SceneObject("ResManager"));
         SceneObject.Find("ResManager")!.AddComponent<ResManager>();
-        AppFacade.Instance.RegisterManager<SoundManager>();
+        AppFacade.Instance.StartUp();
         return Sound;
     }
 
