@@ -33,8 +33,22 @@ public sealed class Routine : IWaitable
     public void Stop()
     {
         IsDone = true;
-        stack.Clear();
         waitingOn = null;
+        // Disposing an iterator runs its pending finally blocks, so a stopped routine still releases what it holds.
+        while (stack.TryPop(out IEnumerator? body))
+        {
+            if (body is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception error)
+                {
+                    EngineLog.Exception(error);
+                }
+            }
+        }
     }
 
     /// <summary>Whether the routine's wait is over as of now.</summary>

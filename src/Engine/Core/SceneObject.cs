@@ -1,3 +1,5 @@
+using KZ.Engine.Scripting;
+
 namespace KZ.Engine;
 
 /// <summary>An object of a scene: a name, an active flag, a layer and a tag, a transform and its components.</summary>
@@ -64,7 +66,11 @@ public sealed class SceneObject
         World.Require().RefreshActivation(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T), static () => new T());
+    /// <summary>Adds a component of type T; a script-defined T goes to its domain's replacement of this method.</summary>
+    public T AddComponent<T>() where T : Component, new() =>
+        ScriptRedirection.Find<T>(RedirectedMethod.AddComponent) is { } redirect
+            ? (T)redirect(this, typeof(T))!
+            : (T)AddComponent(typeof(T), static () => new T());
 
     /// <summary>Adds a component of a type known only at run time (documents, the script host).</summary>
     public Component AddComponent(Type type)
@@ -118,9 +124,14 @@ public sealed class SceneObject
         Transform = replacement;
     }
 
-    /// <summary>The first component of type T (a class or an interface), or none.</summary>
+    /// <summary>The first component of type T (a class or an interface), or none; a script-defined T goes to its domain's replacement.</summary>
     public T? GetComponent<T>() where T : class
     {
+        if (ScriptRedirection.Find<T>(RedirectedMethod.GetComponent) is { } redirect)
+        {
+            return (T?)redirect(this, typeof(T));
+        }
+
         foreach (Component c in components)
         {
             if (c is T match && !c.IsDestroyed)

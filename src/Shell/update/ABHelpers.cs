@@ -1,7 +1,7 @@
 namespace QuorinHot;
 
 /// <summary>The priority classes of bundles and the dependency closure used to load a bundle with what it needs.</summary>
-public static class ABHelpers
+public static partial class ABHelpers
 {
     public const uint requiredInsideMaxPriority = 6;
     public const uint requiredMaxPriority = 9;

@@ -179,8 +179,9 @@ public sealed class RoutineTests : IDisposable
     public void RoutineStopsWithItsOwner(string how)
     {
         int ticks = 0;
+        int released = 0;
         Host host = NewHost();
-        Routine r = host.StartRoutine(Forever(() => ticks++));
+        Routine r = host.StartRoutine(Holding(Holding(Forever(() => ticks++), () => released++), () => released++));
         fixture.Player.RunFrames(2);
         Assert.Equal(3, ticks);
 
@@ -197,6 +198,20 @@ public sealed class RoutineTests : IDisposable
         Assert.True(r.IsDone);
         Assert.InRange(ticks, before, before + 1);
         Assert.Equal(0, fixture.World.RoutineCount);
+        Assert.Equal(2, released);
+    }
+
+    /// <summary>Runs the inner routine nested and releases something when it is left, however that happens.</summary>
+    private static IEnumerator Holding(IEnumerator inner, Action release)
+    {
+        try
+        {
+            yield return inner;
+        }
+        finally
+        {
+            release();
+        }
     }
 
     private static IEnumerator Forever(Action tick)

@@ -14,10 +14,14 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public List<(Rect Rect, Color Color)> Rects { get; } = [];
 
+    /// <summary>The meshes of the frame: their texture and triangle count.</summary>
+    public List<(Texture2D? Texture, int Triangles)> Meshes { get; } = [];
+
     public void BeginFrame()
     {
         Texts.Clear();
         Rects.Clear();
+        Meshes.Clear();
     }
 
     public void EndFrame()
@@ -33,6 +37,9 @@ public sealed class RecordingDrawContext : IDrawContext
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
     {
     }
+
+    public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material) =>
+        Meshes.Add((texture, indices.Length / 3));
 
     public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
 

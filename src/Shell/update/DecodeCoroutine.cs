@@ -1,0 +1,81 @@
+using KZ.Engine;
+
+namespace QuorinHot;
+
+/// <summary>
+/// Unpacks one packed file on a pool thread while a routine waits on it. The decoded file is written under a
+/// temporary name and moved over <see cref="outPath"/> only when complete, so a failed or interrupted decode
+/// leaves the previous file as it was.
+/// </summary>
+public sealed class DecodeCoroutine : IWaitable
+{
+    private int finishedFlag;
+    private bool success;
+
+    public DecodeCoroutine(string inPath, string outPath, bool isInpack)
+    {
+        ArgumentNullException.ThrowIfNull(inPath);
+        ArgumentException.ThrowIfNullOrEmpty(outPath);
+        this.inPath = inPath;
+        this.outPath = outPath;
+        this.isInpack = isInpack;
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Decode(), this, preferLocal: false);
+    }
+
+    public string inPath { get; }
+
+    public string outPath { get; }
+
+    /// <summary>The source is a file of the installed package.</summary>
+    public bool isInpack { get; }
+
+    /// <summary>Set by the worker as its last action, after <see cref="Success"/>.</summary>
+    public bool finished => Volatile.Read(ref finishedFlag) != 0;
+
+    /// <summary>Meaningful once <see cref="finished"/> is true.</summary>
+    public bool Success => success;
+
+    public bool KeepWaiting => !finished;
+
+    /// <summary>Decodes a packed file in process: 1 when exactly the stated size was written, -1 when the stream ended first.</summary>
+    /// <exception cref="InvalidDataException">The packed data is corrupt.</exception>
+    public static int DecompressFileLZMA(string inFile, string outFile) => LzmaAlone.DecompressFileLZMA(inFile, outFile);
+
+    private void Decode()
+    {
+        string copy = PathHelper.DecodeCopyFile(outPath);
+        string decoded = outPath + UrlRequest.PartialSuffix;
+        try
+        {
+            FileTool.CreateDirectory(outPath);
+            if (!FileTool.Copy(inPath, copy, isInpack))
+            {
+                Logger.LogError("Error in copy: " + inPath + ", target path: " + outPath);
+            }
+            else
+            {
+                int result = LzmaLib.LzmaUtilDecode(copy, decoded);
+                if (result == LzmaLib.Ok)
+                {
+                    File.Move(decoded, outPath, overwrite: true);
+                    success = true;
+                }
+                else
+                {
+                    Logger.LogError("Error in decoding:" + result + "  " + inPath);
+                }
+            }
+        }
+        catch (Exception error)
+        {
+            // Nothing may escape a pool thread; the waiting routine sees the failure through Success.
+            Logger.LogException(error);
+        }
+        finally
+        {
+            FileTool.TryDelete(copy);
+            FileTool.TryDelete(decoded);
+            Volatile.Write(ref finishedFlag, 1);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using KZ.Engine;
+
+namespace QuorinHot;
+
+/// <summary>
+/// Runs one bundle job: from the package, by patch or whole, with retries, falling back from a patch to the
+/// whole download. The listener hears of the job only when it has succeeded.
+/// </summary>
+public sealed class DownLoadTask
+{
+    public const string NotReachableToast = "connect_not_reachable";
+
+    /// <summary>Attempts of one method before it is given up.</summary>
+    public const int MaxAttempts = 4;
+
+    private static readonly WaitSeconds RetryPause = new(2f);
+    private static readonly WaitSeconds NetworkPoll = new(1f);
+
+    public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        this.item = item;
+        this.listener = listener;
+    }
+
+    /// <summary>Seconds of waiting for a network between two toasts, shared by all jobs.</summary>
+    public static int showToastCount { get; private set; }
+
+    public DownloadInfo item { get; }
+
+    /// <summary>Called with the bundle's name and priority when the job has succeeded.</summary>
+    public Callback2<string, uint>? listener { get; }
+
+    public bool finished { get; private set; }
+
+    public string BundleName => item.item.bundle;
+
+    public uint Priority => item.item.priority;
+
+    /// <summary>The entry's size in kilobytes.</summary>
+    public uint Size => item.item.size;
+
+    /// <summary>Kilobytes expected to travel.</summary>
+    public uint DownloadSize => item.estimatedSize;
+
+    /// <summary>The job's steps; the bundle helpers run as routines of <paramref name="owner"/>.</summary>
+    public IEnumerator ReqWWW(Behaviour owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return Steps(owner);
+    }
+
+    public void Finished(string bundle)
+    {
+        Logger.Log("Finished: " + bundle);
+        listener?.Invoke(bundle, Priority);
+        finished = true;
+    }
+
+    /// <summary>Waits until the device reports a network, with a toast every 11 seconds of waiting.</summary>
+    public static IEnumerator CheckNetworkReachable()
+    {
+        showToastCount = 0;
+        while (NetworkStatus.Reachability == Reachability.None)
+        {
+            if (showToastCount == 0)
+            {
+                ShowNotReachable();
+            }
+
+            showToastCount++;
+            if (showToastCount > 10)
+            {
+                showToastCount = 0;
+            }
+
+            yield return NetworkPoll;
+        }
+    }
+
+    private IEnumerator Steps(Behaviour owner)
+    {
+        string name = BundleName;
+        Logger.Log("---ReqWWW:" + name + " type:" + item.type);
+        if (string.IsNullOrEmpty(name))
+        {
+            Logger.LogWarning("WWWFileUrl is null");
+            yield break;
+        }
+
+        switch (item.type)
+        {
+            case DownloadInfo.Type.Decompress:
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished));
+                if (finished)
+                {
+                    Logger.Log("Cache in streamingassets: " + name);
+                    yield break;
+                }
+
+                item.type = DownloadInfo.Type.Download;
+                break;
+            case DownloadInfo.Type.DecompressThenPatch:
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked));
+                if (item.type != DownloadInfo.Type.Patch)
+                {
+                    item.type = DownloadInfo.Type.Download;
+                }
+
+                break;
+        }
+
+        if (item.type == DownloadInfo.Type.Patch && !string.IsNullOrEmpty(item.currentHash))
+        {
+            Logger.Log("Start patch:" + name);
+            string patchUrl = PathHelper.PatchRemoteUrl(item.currentHash);
+            yield return CheckNetworkReachable();
+            for (int retry = 1; ; retry++)
+            {
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash));
+                if (finished)
+                {
+                    yield break;
+                }
+
+                if (retry == MaxAttempts)
+                {
+                    Logger.LogWarning("Failed to patch:" + patchUrl);
+                    item.type = DownloadInfo.Type.Download;
+                    break;
+                }
+
+                if (retry >= 2)
+                {
+                    yield return RetryPause;
+                }
+
+                yield return CheckNetworkReachable();
+            }
+        }
+
+        string url = PathHelper.BundleToRemoteUrl(name);
+        yield return CheckNetworkReachable();
+        for (int retry = 1; ; retry++)
+        {
+            yield return owner.StartRoutine(ABHelpers.Download2(url, name, Finished));
+            if (finished)
+            {
+                yield break;
+            }
+
+            if (retry == MaxAttempts)
+            {
+                Logger.LogWarning("Failed to Download:" + url);
+                yield break;
+            }
+
+            if (retry >= 2)
+            {
+                yield return RetryPause;
+            }
+
+            yield return CheckNetworkReachable();
+        }
+    }
+
+    private void PatchTheUnpacked(string bundle)
+    {
+        item.type = DownloadInfo.Type.Patch;
+        item.currentHash = item.inpackHash;
+    }
+
+    private static void ShowNotReachable()
+    {
+        // The toast's template comes from a bundle; a job must keep waiting even where it cannot be shown.
+        try
+        {
+            UICommon.ShowToast(NotReachableToast);
+        }
+        catch (InvalidOperationException error)
+        {
+            Logger.LogError(error.Message);
+        }
+    }
+}

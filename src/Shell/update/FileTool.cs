@@ -1,0 +1,101 @@
+using KZ.Engine;
+
+namespace QuorinHot;
+
+/// <summary>File helpers of the update flow, including the copy of a file out of the installed package.</summary>
+public static class FileTool
+{
+    /// <summary>Creates the folder that holds the file, if it is missing.</summary>
+    public static void CreateDirectory(string? filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return;
+        }
+
+        string? folder = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>Creates or truncates the file and writes all bytes.</summary>
+    public static void CreatFile(string filePath, byte[] bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(bytes);
+        File.WriteAllBytes(filePath, bytes);
+    }
+
+    /// <summary>
+    /// Copies a file, replacing the target. A file inside the package is read through the engine's URL fetch
+    /// (the only way into the package on a phone), blocking the calling thread until it is read.
+    /// </summary>
+    /// <returns>Whether the target now holds the origin's bytes.</returns>
+    public static bool Copy(string? originFile, string? targetFile, bool isInpackPath)
+    {
+        if (string.IsNullOrEmpty(originFile) || string.IsNullOrEmpty(targetFile))
+        {
+            EngineLog.Warning("copy file wrong! file path is null! origin: " + originFile + ", target: " + targetFile);
+            return false;
+        }
+
+        return isInpackPath ? CopyFromPackage(originFile, targetFile) : CopyFile(originFile, targetFile);
+    }
+
+    private static bool CopyFile(string originFile, string targetFile)
+    {
+        Logger.Log("begin File.Copy:" + originFile + " -> " + targetFile);
+        try
+        {
+            File.Copy(originFile, targetFile, overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Copy file error: " + originFile + ", error is: " + error.Message);
+            return false;
+        }
+
+        Logger.Log("File.Copy success:" + targetFile);
+        return true;
+    }
+
+    private static bool CopyFromPackage(string originFile, string targetFile)
+    {
+        string url = PathHelper.InpackSourceUrl(originFile);
+        using UrlRequest request = UrlRequest.Get(url).SendAndWait();
+        if (request.Error is { } error)
+        {
+            Logger.LogError("Copy file error: " + url + ", error is: " + error);
+            return false;
+        }
+
+        try
+        {
+            File.Delete(targetFile);
+            File.WriteAllBytes(targetFile, request.Data ?? []);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("copy file wrong! file path is null! origin: " + url + ", target: " + targetFile + "error: " + failure.Message);
+            return false;
+        }
+
+        Logger.Log("Copy file success: " + targetFile + " from " + url);
+        return true;
+    }
+
+    /// <summary>Deletes a temporary file if it is there; a failure is only logged, as the next attempt replaces the file.</summary>
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Cannot delete " + path + ": " + error.Message);
+        }
+    }
+}

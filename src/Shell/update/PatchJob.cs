@@ -1,0 +1,82 @@
+namespace QuorinHot;
+
+/// <summary>
+/// Applies a downloaded patch to a bundle's local file on a pool thread while a routine waits on it. The
+/// result is written beside the file, checked against the wanted version's hash and only then moved over it;
+/// on any failure the local file stays as it was and the temporary files are removed.
+/// </summary>
+internal sealed class PatchJob : KZ.Engine.IWaitable
+{
+    private readonly string bundleName;
+    private readonly string patchFile;
+    private readonly string? expectedHash;
+    private int finishedFlag;
+
+    public PatchJob(string bundleName, string patchFile, string? expectedHash)
+    {
+        this.bundleName = bundleName;
+        this.patchFile = patchFile;
+        this.expectedHash = expectedHash;
+        LocalFile = PathHelper.BundleToLocalFile(bundleName);
+        PatchedFile = PathHelper.PatchedFile(bundleName);
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Apply(), this, preferLocal: false);
+    }
+
+    public string LocalFile { get; }
+
+    public string PatchedFile { get; }
+
+    public bool Finished => Volatile.Read(ref finishedFlag) != 0;
+
+    /// <summary>Meaningful once <see cref="Finished"/> is true.</summary>
+    public bool Success { get; private set; }
+
+    /// <summary>Why the patch did not apply; meaningful once <see cref="Finished"/> is true.</summary>
+    public string? Error { get; private set; }
+
+    public bool KeepWaiting => !Finished;
+
+    private void Apply()
+    {
+        try
+        {
+            using (var input = new FileStream(LocalFile, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var output = new FileStream(PatchedFile, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                BSDiffPatch.Apply(input, OpenPatch, output);
+                output.Flush(flushToDisk: true);
+            }
+
+            if (!string.IsNullOrEmpty(expectedHash))
+            {
+                string hash = BundleHash.OfFile(bundleName, PatchedFile);
+                if (!string.Equals(hash, expectedHash, StringComparison.Ordinal))
+                {
+                    Error = "the patched file has hash " + hash + ", not " + expectedHash;
+                    return;
+                }
+            }
+
+            File.Delete(patchFile);
+            File.Move(PatchedFile, LocalFile, overwrite: true);
+            Success = true;
+        }
+        catch (Exception error)
+        {
+            // Nothing may escape a pool thread; the waiting routine sees the failure through Success.
+            Error = error.Message;
+        }
+        finally
+        {
+            if (!Success)
+            {
+                FileTool.TryDelete(PatchedFile);
+                FileTool.TryDelete(patchFile);
+            }
+
+            Volatile.Write(ref finishedFlag, 1);
+        }
+    }
+
+    private Stream OpenPatch() => new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+}

@@ -1,0 +1,163 @@
+using KZ.Engine;
+
+namespace QuorinHot.Network;
+
+/// <summary>
+/// A text download, or a download into a file, that a routine waits on and that gives up after a time-out
+/// of game time. Afterwards <see cref="error"/> is absent on success, "timeout", or what went wrong.
+/// </summary>
+public sealed class WebClientTimer : IWaitable
+{
+    public const string TimeoutError = "timeout";
+
+    private readonly string url;
+    private readonly float timeout;
+    private UrlRequest? request;
+    private bool started;
+    private bool done;
+    private bool aborting;
+    private int lastPolledFrame = -1;
+
+    /// <param name="filePath">Where the received bytes go; absent for a text download.</param>
+    /// <param name="timeout">Seconds of game time, counted from the first frame the transfer runs.</param>
+    public WebClientTimer(string url, string? filePath, float timeout)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(timeout);
+        Logger.Log("Connect " + url);
+        this.url = url;
+        this.filePath = filePath;
+        this.timeout = timeout;
+    }
+
+    /// <summary>The text received by a text download.</summary>
+    public string? DownloadString { get; private set; }
+
+    /// <summary>1 after success, 0 otherwise.</summary>
+    public float process { get; private set; }
+
+    public string? error { get; private set; }
+
+    public string? filePath { get; }
+
+    public float timeWaiting { get; private set; }
+
+    /// <summary>The transfer has reported its end (or could not start).</summary>
+    public bool finished { get; private set; }
+
+    public bool KeepWaiting
+    {
+        get
+        {
+            // Polled once per frame; a second question in the same frame must not count the frame twice.
+            if (!done && Time.FrameCount != lastPolledFrame)
+            {
+                lastPolledFrame = Time.FrameCount;
+                Poll();
+            }
+
+            return !done;
+        }
+    }
+
+    private void Poll()
+    {
+        if (!started)
+        {
+            started = true;
+            Start();
+            if (finished)
+            {
+                Finish();
+            }
+
+            return;
+        }
+
+        UrlRequest transfer = request!;
+        if (aborting)
+        {
+            // A cancelled file download still owns its partial file until it has wound down; waiting for that
+            // keeps a retry from writing the same file at the same time.
+            if (transfer.IsDone)
+            {
+                Finish();
+            }
+
+            return;
+        }
+
+        if (!finished && transfer.IsDone)
+        {
+            error = transfer.Error;
+            if (filePath is null && error is null)
+            {
+                DownloadString = transfer.Text;
+            }
+
+            finished = true;
+        }
+
+        if (finished)
+        {
+            Finish();
+            return;
+        }
+
+        timeWaiting += Time.DeltaTime;
+        if (timeWaiting > timeout)
+        {
+            transfer.Abort();
+            error = TimeoutError;
+            if (filePath is not null)
+            {
+                aborting = true;
+                return;
+            }
+
+            Finish();
+        }
+    }
+
+    private void Start()
+    {
+        process = 0;
+        timeWaiting = 0;
+        try
+        {
+            if (filePath is null)
+            {
+                request = UrlRequest.Get(url);
+            }
+            else
+            {
+                FileTool.CreateDirectory(filePath);
+                request = UrlRequest.GetToFile(url, filePath);
+            }
+
+            request.Send();
+        }
+        catch (Exception failure) when (failure is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = failure.Message;
+            finished = true;
+        }
+    }
+
+    private void Finish()
+    {
+        if (string.IsNullOrEmpty(error))
+        {
+            error = null;
+            process = 1;
+        }
+        else
+        {
+            process = 0;
+        }
+
+        request?.Dispose();
+        request = null;
+        done = true;
+    }
+}

@@ -1,0 +1,168 @@
+using KZ.Engine;
+using QuorinHot;
+
+namespace KZ.Shell.Tests.Update;
+
+public sealed class DownloadBehaviourTests : IDisposable
+{
+    private readonly UpdateWorld world = new();
+    private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(string Bundle, uint Priority)> heard = [];
+
+    public void Dispose()
+    {
+        release.TrySetResult();
+        world.Dispose();
+    }
+
+    private DownloadBehaviour Scheduler(Reachability network)
+    {
+        NetworkStatus.Reachability = network;
+        DownloadBehaviour scheduler = new SceneObject("Main").AddComponent<DownloadBehaviour>();
+        scheduler.Enabled = false;
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
+        return scheduler;
+    }
+
+    /// <summary>A whole-download job whose bundle the server holds back until the test lets it go.</summary>
+    private DownloadInfo HeldJob(string bundle, uint priority, Task? gate = null)
+    {
+        world.Server.ServeHeld("/" + bundle + ".tt", Content.Pack(Content.Stored(2000, bundle.Length + (int)priority)), gate ?? release.Task);
+        return new DownloadInfo(new SSOManifest.Item(bundle, priority, 10));
+    }
+
+    private void Listener(string bundle, uint priority) => heard.Add((bundle, priority));
+
+    private List<string> Asked() => world.Server.Requests.Select(r => r.PathAndQuery.Trim('/').Replace(".tt", "")).ToList();
+
+    [Theory]
+    [InlineData(Reachability.WifiOrWired, 3)]
+    [InlineData(Reachability.MobileData, 2)]
+    [InlineData(Reachability.None, 0)]
+    public void NoMoreJobsRunAtOnceThanTheNetworkAllows(Reachability network, int bound)
+    {
+        DownloadBehaviour scheduler = Scheduler(network);
+        for (int i = 0; i < 6; i++)
+        {
+            scheduler.AddTask(HeldJob("b" + i, 20), Listener);
+        }
+
+        scheduler.Enabled = true;
+        world.RunUntil(() => world.Server.InFlight >= bound, 60);
+        world.RunFor(2);
+
+        Assert.Equal(bound, scheduler.maxConcurrent);
+        Assert.Equal(bound, scheduler.runningTasks.Count);
+        Assert.Equal(bound, world.Server.InFlight);
+        Assert.Equal(bound, world.Server.Requests.Count);
+        if (bound == 0)
+        {
+            return;
+        }
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 120));
+        Assert.Equal(6, heard.Count);
+        Assert.Equal(6, world.Server.Requests.Count);
+        Assert.Equal(0, scheduler.totalCount);
+        Assert.Empty(scheduler.queues);
+        Assert.Empty(scheduler.runningTasks);
+    }
+
+    [Fact]
+    public void AQueueOfLowerClassWaitsWhileARequiredJobRunsEvenWithFreeSlots()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.AddTask(HeldJob("background", 10), Listener);
+        scheduler.AddTask(HeldJob("required", 9), Listener);
+        scheduler.Enabled = true;
+
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count > 0, 60));
+        world.RunFor(2);
+
+        Assert.Equal(["required"], Asked());
+        Assert.Single(scheduler.runningTasks);
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal([("required", 9u), ("background", 10u)], heard);
+        Assert.Equal(["required", "background"], Asked());
+    }
+
+    [Fact]
+    public void QueuesDrainInAscendingPriority()
+    {
+        var firstDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        DownloadBehaviour scheduler = Scheduler(Reachability.MobileData);
+        scheduler.AddTask(HeldJob("seven", 7), Listener);
+        scheduler.AddTask(HeldJob("two", 2, firstDone.Task), Listener);
+        scheduler.AddTask(HeldJob("four", 4), Listener);
+        scheduler.AddTask(HeldJob("twoAgain", 2), Listener);
+        Assert.Equal([2u, 4u, 7u], scheduler.queues.Select(q => q.priority));
+        scheduler.Enabled = true;
+
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 2, 60));
+        world.RunFor(2);
+        Assert.Equal(["two", "twoAgain"], Asked().Order());
+
+        firstDone.SetResult();
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(2);
+        Assert.Equal("four", Asked()[^1]);
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal("seven", Asked()[^1]);
+        Assert.Equal(4, heard.Count);
+        Assert.Equal(("two", 2u), heard[0]);
+        Assert.Equal(("seven", 7u), heard[^1]);
+    }
+
+    [Fact]
+    public void TheCountsAndSizesFollowTheQueues()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.AddTask(new DownloadInfo(new SSOManifest.Item("a", 0, 100)), Listener);
+        scheduler.AddTask(new DownloadInfo(new SSOManifest.Item("b", 9, 50)) { estimatedSize = 5 }, Listener);
+        scheduler.AddTask(new DownloadInfo(new SSOManifest.Item("c", 10, 30)), Listener);
+        scheduler.AddTask(new DownloadInfo(new SSOManifest.Item("d", 50, 20)), Listener);
+
+        Assert.Equal(4, scheduler.totalCount);
+        Assert.Equal(2, scheduler.requireCount);
+        Assert.Equal(2, scheduler.GetRequiredTasksCount(9));
+        Assert.Equal(3, scheduler.GetRequiredTasksCount(10));
+        Assert.Equal(4, scheduler.GetTotalTasksCount());
+        Assert.Equal(105u, scheduler.GetDownloadSize(9));
+        Assert.Equal(155u, scheduler.GetDownloadSize(50));
+        Assert.Equal(200L, scheduler.GetNeedSize());
+        Assert.Equal(0f, scheduler.WholeProcess);
+        Assert.Equal(0f, scheduler.RequiredProcess);
+
+        scheduler.Clear();
+
+        Assert.Equal(0, scheduler.totalCount);
+        Assert.Equal(0, scheduler.requireCount);
+        Assert.Empty(scheduler.queues);
+        Assert.Empty(scheduler.queuesDic);
+        Assert.Equal(1f, scheduler.WholeProcess);
+    }
+
+    [Fact]
+    public void TheProgressCountsDrainedQueues()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.AddTask(HeldJob("first", 1), Listener);
+        scheduler.AddTask(HeldJob("second", 2), Listener);
+        scheduler.AddTask(HeldJob("later", 30), Listener);
+        scheduler.AddTask(HeldJob("last", 40), Listener);
+        scheduler.Enabled = true;
+
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 2, 60));
+
+        Assert.Equal(0.5f, scheduler.WholeProcess);
+        Assert.Equal(1f, scheduler.RequiredProcess);
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal(1f, scheduler.WholeProcess);
+    }
+}
