@@ -94,7 +94,7 @@ public sealed class BuildTests
             byte[] stored = Unpack(Path.Combine(tree, bundle + ".tt"));
             Assert.Equal(containers[file], EncryptionCodec.Decode(stored, key));
             AB ab = full.GetAbByBundle(bundle)!;
-            Assert.Equal(ContentBuild.HashOf(bundle, stored), ab.hash);
+            Assert.Equal(BundleHash.Of(bundle, stored), ab.hash);
             Assert.Equal(ContentBuild.KiB(new FileInfo(Path.Combine(tree, bundle + ".tt")).Length), ab.size);
         }
     }
