@@ -168,6 +168,20 @@ public static class ContentBuild
         }
 
         CopyCode(codeFolder, folder);
+
+        // The package's own files (built-in resources and the like) go in as they are, but never over a file
+        // the build made: that would be a bundle or a manifest the client trusts.
+        foreach (string file in content.PackageFiles)
+        {
+            string target = Path.Combine(folder, file);
+            if (File.Exists(target))
+            {
+                throw new UsageException($"{ContentSource.PackageSourceName}/{file} would replace a file the build writes.");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(content.PackageFile(file), target);
+        }
     }
 
     // A version appears to the servers when its folder is renamed into place, so a reader never sees half of one.
