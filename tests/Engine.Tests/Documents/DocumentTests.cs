@@ -187,6 +187,7 @@ public sealed class DocumentTests : IDisposable
         rec.Number = 99;
         rec.Options.Anchor = outside;
         rec.Clicked.AddListener(() => rec.Say("runtime"));
+        rec.Hit();
 
         SceneObject copy = Instantiator.Clone(original);
         Recorder copied = copy.GetComponent<Recorder>()!;
@@ -196,6 +197,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal(99, copied.Number);
         Assert.Equal(99, copied.NumberAtCreate);
         Assert.Equal(42, copied.Secret);
+        Assert.Equal(0, copied.Hits);
         Assert.Same(copiedChild, copied.Target);
         Assert.Same(copiedChild.GetComponent<Recorder>(), copied.Peer);
         Assert.Same(outside, copied.Options.Anchor);
