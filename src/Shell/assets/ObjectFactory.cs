@@ -140,37 +140,22 @@ public sealed class ObjectFactory : MonoSingleton<ObjectFactory>
         audioPool = InitPool(audioPoolName);
     }
 
-    private static void ConfigureModle(TemplatePool templatePool)
-    {
-        templatePool.preloadAmount = 1;
-        templatePool.limitInstances = false;
-        templatePool.limitAmount = 5;
-        templatePool.limitFIFO = false;
-        templatePool.cullDespawned = true;
-        templatePool.cullAbove = 10;
-        templatePool.cullDelay = 3;
-    }
+    private static void ConfigureModle(TemplatePool templatePool) => Configure(templatePool, limitFIFO: false, cullAbove: 10, cullDelay: 3);
 
-    private static void ConfigureAudio(TemplatePool templatePool)
-    {
-        templatePool.preloadAmount = 1;
-        templatePool.limitInstances = false;
-        templatePool.limitAmount = 5;
-        templatePool.limitFIFO = false;
-        templatePool.cullDespawned = true;
-        templatePool.cullAbove = 10;
-        templatePool.cullDelay = 1;
-    }
+    private static void ConfigureAudio(TemplatePool templatePool) => Configure(templatePool, limitFIFO: false, cullAbove: 10, cullDelay: 1);
 
-    private static void ConfigureSkill(TemplatePool templatePool)
+    private static void ConfigureSkill(TemplatePool templatePool) => Configure(templatePool, limitFIFO: true, cullAbove: 5, cullDelay: 1);
+
+    /// <summary>The settings the three pools share, with the three in which they differ.</summary>
+    private static void Configure(TemplatePool templatePool, bool limitFIFO, int cullAbove, float cullDelay)
     {
         templatePool.preloadAmount = 1;
         templatePool.limitInstances = false;
         templatePool.limitAmount = 5;
-        templatePool.limitFIFO = true;
+        templatePool.limitFIFO = limitFIFO;
         templatePool.cullDespawned = true;
-        templatePool.cullAbove = 5;
-        templatePool.cullDelay = 1;
+        templatePool.cullAbove = cullAbove;
+        templatePool.cullDelay = cullDelay;
     }
 
     private static bool CheckName(string name)
