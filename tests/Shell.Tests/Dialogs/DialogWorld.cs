@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using KZ.Engine;
 using KZ.Shell.Tests.Assets;
 using QuorinHot;
@@ -8,12 +7,16 @@ namespace KZ.Shell.Tests.Dialogs;
 
 /// <summary>
 /// A headless player whose package holds the repository's own dialog templates and art (content/Resources),
-/// whose local store holds a bundle built from content/bundles/common, with the dialogs served by
+/// whose local store holds the "ui/common" bundle built from the toast and busy-indicator sources at their
+/// asset paths (content/Assets/HotRes/UI/Common), with the dialogs served by
 /// <see cref="EngineDialogBackend"/>, a 1280×720 scene canvas named "Canvas" and a pointer to tap with.
 /// </summary>
 public sealed class DialogWorld : IDisposable
 {
     public const string CommonBundle = "ui/common";
+
+    /// <summary>Where the content folder keeps the bundle's templates: at their asset paths.</summary>
+    public const string CommonAssets = "Assets/HotRes/UI/Common/";
 
     private readonly AssetWorld assets = new();
 
@@ -21,12 +24,14 @@ public sealed class DialogWorld : IDisposable
     {
         ComponentTypes.Register(typeof(EngineDialogBackend).Assembly);
         CopyFolder(Path.Combine(RepositoryRoot, "content", "Resources"), Path.Combine(assets.Package, BuiltinResources.FolderName));
-        string[] templates = Directory.GetFiles(Path.Combine(RepositoryRoot, "content", "bundles", "common"), "*.prefab").Order(StringComparer.Ordinal).ToArray();
+        string[] templates = Directory.GetFiles(Path.Combine(RepositoryRoot, "content", CommonAssets), "*.prefab").Order(StringComparer.Ordinal).ToArray();
         assets.StoreAssets(CommonBundle, templates
-            .Select(f => (AssetWorld.Root + Path.GetFileName(f), AssetKind.Template, File.ReadAllBytes(f)))
+            .Select(f => (CommonAssets + Path.GetFileName(f), AssetKind.Template, File.ReadAllBytes(f)))
             .ToArray());
         var catalogue = new FullManifest();
-        catalogue.AddAB(AssetWorld.Entry(CommonBundle, [], templates.Select(Path.GetFileName).ToArray()!));
+        AB entry = AssetWorld.Entry(CommonBundle, []);
+        entry.assets = templates.Select(f => CommonAssets + Path.GetFileName(f)).ToArray();
+        catalogue.AddAB(entry);
         assets.RunToEnd(assets.Host.Run(BundleManager.Instance.Initiate(assets.Host, catalogue)));
         UICommon.Backend = new EngineDialogBackend(Sounds.Add);
         Input.Reset();
