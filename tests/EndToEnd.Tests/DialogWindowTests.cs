@@ -44,7 +44,7 @@ public sealed class DialogWindowTests : IDisposable
         string tipsShot = Path.Combine(shots, "dialog-tips.png");
         string boxShot = Path.Combine(shots, "dialog-messagebox.png");
         string package = Path.Combine(root, "package");
-        CopyFolder(Path.Combine(repository, "content", "Resources"), Path.Combine(package, BuiltinResources.FolderName));
+        CopyFolder(Path.Combine(repository, "content", "package", "Resources"), Path.Combine(package, BuiltinResources.FolderName));
 
         using (var player = new WindowPlayer(new PlayerOptions { StreamingAssetsFolder = package, PersistentDataFolder = Path.Combine(root, "data") }))
         {

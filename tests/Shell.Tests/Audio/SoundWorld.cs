@@ -26,7 +26,7 @@ internal sealed class SoundWorld : IDisposable
         Package = Path.Combine(Root, "package");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Resources);
-        File.Copy(Path.Combine(RepositoryRoot(), "content", "Resources", SoundManager.PrefabName + ".prefab"),
+        File.Copy(Path.Combine(RepositoryRoot(), "content", "package", "Resources", SoundManager.PrefabName + ".prefab"),
             Path.Combine(Resources, SoundManager.PrefabName + ".prefab"));
         ComponentTypes.Register(typeof(SoundManager).Assembly);
         Player = Open();

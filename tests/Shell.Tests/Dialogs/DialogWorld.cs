@@ -6,7 +6,7 @@ using QuorinHot;
 namespace KZ.Shell.Tests.Dialogs;
 
 /// <summary>
-/// A headless player whose package holds the repository's own dialog templates and art (content/Resources),
+/// A headless player whose package holds the repository's own dialog templates and art (content/package/Resources),
 /// whose local store holds the "ui/common" bundle built from the toast and busy-indicator sources at their
 /// asset paths (content/Assets/HotRes/UI/Common), with the dialogs served by
 /// <see cref="EngineDialogBackend"/>, a 1280×720 scene canvas named "Canvas" and a pointer to tap with.
@@ -23,7 +23,7 @@ public sealed class DialogWorld : IDisposable
     public DialogWorld()
     {
         ComponentTypes.Register(typeof(EngineDialogBackend).Assembly);
-        CopyFolder(Path.Combine(RepositoryRoot, "content", "Resources"), Path.Combine(assets.Package, BuiltinResources.FolderName));
+        CopyFolder(Path.Combine(RepositoryRoot, "content", "package", "Resources"), Path.Combine(assets.Package, BuiltinResources.FolderName));
         string[] templates = Directory.GetFiles(Path.Combine(RepositoryRoot, "content", CommonAssets), "*.prefab").Order(StringComparer.Ordinal).ToArray();
         assets.StoreAssets(CommonBundle, templates
             .Select(f => (CommonAssets + Path.GetFileName(f), AssetKind.Template, File.ReadAllBytes(f)))
