@@ -67,14 +67,14 @@ public static class Program
         {
             using var headless = new HeadlessPlayer(playerOptions);
             using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
-            Open(headless, options.DataFolder);
+            Boot(headless, options.DataFolder);
             headless.RunFrames(options.Frames ?? int.MaxValue);
             return 0;
         }
 
         using var window = new WindowPlayer(playerOptions);
         using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
-        Open(window, options.DataFolder);
+        Boot(window, options.DataFolder);
         window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
         return 0;
     }
@@ -108,7 +108,8 @@ public static class Program
         return servers;
     }
 
-    private static void Open(Player player, string dataFolder)
+    /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>
+    public static void Boot(Player player, string dataFolder)
     {
         Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
         PackageReader.Register();
