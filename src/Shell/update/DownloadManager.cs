@@ -238,7 +238,9 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
 
     public void DownLoadAction() => StartDownload();
 
-    public void AskQuit() => Utils.AskQuitGame();
+    /// <summary>The leave-game question; staying brings the mobile-data question back rather than leaving the update stalled.</summary>
+    public void AskQuit() =>
+        UICommon.ShowCommunTip(TipsKey.Ask_leave_game, QuitApplication, TipsKey.Quit, afterSpaceChecked, TipsKey.Cancel, 0);
 
     /// <summary>The scheduler's listener: counts the job, takes the full manifest or records the bundle, and moves the update on.</summary>
     public void OnBundleDownloaded(string bundleName, uint priority)
@@ -260,7 +262,8 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
             Register(bundleName);
         }
 
-        if (required && requireDownloaded == requireCount)
+        // A run whose full manifest was refused has not brought the content up to date, whatever it counted.
+        if (required && requireDownloaded == requireCount && newManifest is not null)
         {
             LoadOver(false);
         }
@@ -350,8 +353,9 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
         }
     }
 
-    // A required job that gave up leaves the scheduler idle with the content incomplete; rather than leave the
-    // player at a bar that no longer moves, offer to plan again with what is already stored.
+    // A required job that gave up, or a refused full manifest, leaves the scheduler idle with the content not
+    // handed over; rather than leave the player at a bar that no longer moves, offer to plan again with what is
+    // already stored.
     protected override void OnUpdate()
     {
         if (!downloading || loadedOver)
@@ -527,7 +531,7 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
         }
 
         newManifest = null;
-        Logger.LogError("The downloaded full manifest does not match the content server's list; finished bundles stay unregistered.");
+        Logger.LogError("The downloaded full manifest does not match the content server's list; finished bundles stay unregistered and the run is not handed over.");
         UICommon.ShowCommunTip(TipsKey.Manifest_not_match, null, TipsKey.Confirm, null, TipsKey.None, 0);
     }
 
@@ -545,25 +549,26 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
     }
 
     /// <summary>
-    /// The end of the run: the local manifest keeps what agrees with the wanted manifest. Without an accepted
-    /// one there is nothing to agree with; the local manifest then stays as it is, listing only bundles whose
-    /// files are the listed versions, and the next start plans the rest again.
+    /// The end of the run: the local manifest keeps what agrees with the wanted manifest and the planner goes.
+    /// Without an accepted manifest there is nothing to agree with: the local manifest stays as it is (it lists
+    /// only bundles whose files are the listed versions, the replaced ones having been dropped) and the planner
+    /// stays to plan again, from what is stored, when the player retries.
     /// </summary>
     private void EndRun()
     {
-        if (newManifest is not null)
-        {
-            Local.RefrshSave(newManifest);
-        }
-        else
+        if (newManifest is null)
         {
             Logger.LogWarning("The local manifest is not refreshed: no full manifest was accepted in this run.");
+            return;
         }
 
+        Local.RefrshSave(newManifest);
         Destroy(this);
     }
 
     private void WriteLocal() => Local.WriteTo(PathHelper.ManifestPath());
+
+    private static void QuitApplication() => World.Current?.RequestQuit();
 
     // Names come from manifests; one that would land on the manifests or the game code, or lead out of the store,
     // fails the plan instead of overwriting them.
