@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using KZ.Tools.ContentBuilder;
+using QRFramework;
+using QuorinHot;
 
 namespace KZ.Tools.DevServer.Sample;
 
@@ -15,6 +17,9 @@ public static class SampleBuild
     public const string UpdateVersion = "1.0.1";
     public const string UpdateOverlay = "update-101";
     public const string SampleFolderName = "sample";
+
+    /// <summary>The package file that holds the public key the game code is checked with.</summary>
+    public const string CodeKeyFileName = "CodeKey";
 
     /// <summary>The sample content copied beside the program by the build.</summary>
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, SampleFolderName, "content");
@@ -55,11 +60,16 @@ public static class SampleBuild
         Recreate(work);
         try
         {
+            (byte[] signature, string publicKey) = SignCode(options.CodeFolder, Path.Combine(output, "keys", "code.key"));
             string baseContent = Path.Combine(work, PackageVersion);
             CopyContent(options.ContentFolder, baseContent, options.VmsUrl);
             if (!Published(output, PackageVersion) || !File.Exists(Path.Combine(PackageFolder(output), "ChannelCfg.byte")))
             {
+                string packageFiles = Path.Combine(baseContent, ContentSource.PackageSourceName);
+                File.WriteAllText(Path.Combine(packageFiles, CodeKeyFileName), publicKey);
+                File.WriteAllBytes(Path.Combine(packageFiles, SignatureFileName), signature);
                 ContentBuild.Build(new BuildOptions(baseContent, output, PackageVersion, key, options.CodeFolder, 6), progress);
+                WriteSignature(output, PackageVersion, signature);
             }
 
             if (options.WithUpdate && !Published(output, UpdateVersion))
@@ -68,6 +78,7 @@ public static class SampleBuild
                 CopyContent(options.ContentFolder, updateContent, options.VmsUrl);
                 CopyTree(Path.Combine(options.ContentFolder, UpdateOverlay), updateContent);
                 ContentBuild.Publish(new BuildOptions(updateContent, output, UpdateVersion, key, options.CodeFolder, 6), progress);
+                WriteSignature(output, UpdateVersion, signature);
             }
         }
         finally
@@ -75,6 +86,46 @@ public static class SampleBuild
             Directory.Delete(work, recursive: true);
         }
     }
+
+    private static string SignatureFileName => PathHelper.CodeFileName + CodeSignature.SignatureSuffix;
+
+    /// <summary>
+    /// Signs the game code with the sample's own signing key, made on first use beside the bundle key and
+    /// readable by its owner only; the package gets the public half.
+    /// </summary>
+    private static (byte[] Signature, string PublicKey) SignCode(string codeFolder, string keyFile)
+    {
+        string code = Path.Combine(codeFolder, PathHelper.CodeFileName);
+        if (!File.Exists(code))
+        {
+            throw new UsageException($"No game code to publish: {code}");
+        }
+
+        string publicFile = keyFile + ".pub";
+        if (!File.Exists(keyFile) || !File.Exists(publicFile))
+        {
+            (string privateKey, string publicKey) = CodeSignature.CreateKeyPair();
+            Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var writer = new StreamWriter(keyFile, options))
+            {
+                writer.Write(privateKey);
+            }
+
+            File.WriteAllText(publicFile, publicKey);
+        }
+
+        return (CodeSignature.Sign(File.ReadAllBytes(code), File.ReadAllText(keyFile)), File.ReadAllText(publicFile));
+    }
+
+    // The content builder publishes the code and its symbols; the signature joins them in the version's code tree.
+    private static void WriteSignature(string output, string version, byte[] signature) =>
+        File.WriteAllBytes(Path.Combine(VersionsFolder(output), ContentBuild.VersionNumber(version), ContentBuild.CodeFolderName, SignatureFileName), signature);
 
     private static bool Published(string output, string version) =>
         File.Exists(Path.Combine(VersionsFolder(output), ContentBuild.VersionNumber(version), ContentBuild.ContentFolderName, "manifest_"));
