@@ -18,17 +18,27 @@ public sealed record LaunchOptions
 
     public string DataFolder { get; init; } = DefaultDataFolder();
 
-    public string PackageFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
+    /// <summary>The installed package; absent takes the sample's, built on first run.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>Where the first-run build puts the sample package and its published versions.</summary>
+    public string SampleFolder { get; init; } = DefaultSampleFolder();
+
+    public ServerMode Servers { get; init; } = ServerMode.Embedded;
 
     public const string Usage = """
         usage: KZ.Launcher [options]
                KZ.Launcher net-probe --host H --port P ...   (check a game server; net-probe --help)
-          --headless          run without a window (simulated clock)
+          --headless          run without a window (paced in real time)
           --frames N          run N frames, then quit
           --screenshot FILE   save a PNG of the last frame (window only)
           --record-audio FILE record the sound mix to a WAV file
           --data DIR          persistent-data folder (default: the user's local app data, KZ)
-          --package DIR       installed package folder (default: package/ beside the program)
+          --package DIR       installed package folder (default: the sample's, built on first run)
+          --sample DIR        where the first run builds the sample package and versions 1.0.0 and 1.0.1
+                              (default: the user's local app data, KZ-sample)
+          --servers MODE      embedded (default): run the development servers in-process on the
+                              package's addresses; external: leave them to someone else
           --account NAME      sign in as NAME without the sign-in panel
           --help              show this text
         """;
@@ -74,6 +84,18 @@ public sealed record LaunchOptions
                 case "--package":
                     options = options with { PackageFolder = Path.GetFullPath(value!) };
                     break;
+                case "--sample":
+                    options = options with { SampleFolder = Path.GetFullPath(value!) };
+                    break;
+                case "--servers":
+                    ServerMode? mode = value switch { "embedded" => ServerMode.Embedded, "external" => ServerMode.External, _ => null };
+                    if (mode is null)
+                    {
+                        return (null, $"--servers needs embedded or external, got '{value}'.");
+                    }
+
+                    options = options with { Servers = mode.Value };
+                    break;
                 case "--account":
                     options = options with { AccountName = value };
                     break;
@@ -97,10 +119,14 @@ public sealed record LaunchOptions
     {
         "--frames" => "a positive whole number",
         "--screenshot" or "--record-audio" => "a file name",
-        "--data" or "--package" => "a folder",
+        "--data" or "--package" or "--sample" => "a folder",
+        "--servers" => "embedded or external",
         "--account" => "a name",
         _ => null,
     };
+
+    private static string DefaultSampleFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KZ-sample");
 
     private static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KZ");

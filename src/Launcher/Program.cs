@@ -1,10 +1,15 @@
 using KZ.Engine;
+using KZ.Tools.DevServer.Sample;
+using QuorinHot;
 
 namespace KZ.Launcher;
 
 public static class Program
 {
+    /// <summary>The package's first scene: the boot component and "InitCanvas" (Resources/Boot.scene).</summary>
     public const string FirstScene = "Boot";
+
+    public const string LogFile = "Logs/KZ.log";
 
     public static int Main(string[] args)
     {
@@ -29,46 +34,87 @@ public static class Program
 
         try
         {
-            return Run(options);
+            return Run(options).GetAwaiter().GetResult();
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or KZ.Tools.ContentBuilder.UsageException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
     }
 
-    private static int Run(LaunchOptions options)
+    private static async Task<int> Run(LaunchOptions options)
     {
-        Directory.CreateDirectory(options.PackageFolder);
+        bool embedded = options.Servers == ServerMode.Embedded;
+        if (options.PackageFolder is null || embedded)
+        {
+            BuildSample(options.SampleFolder);
+        }
+
+        string package = options.PackageFolder ?? SampleBuild.PackageFolder(options.SampleFolder);
+        await using SampleServers? servers = embedded ? await StartServers(package, options.SampleFolder) : null;
+
         var playerOptions = new PlayerOptions
         {
-            StreamingAssetsFolder = options.PackageFolder,
+            StreamingAssetsFolder = package,
             PersistentDataFolder = options.DataFolder,
             RecordAudioPath = options.RecordAudioPath,
+            RealTime = options.Headless,
         };
         EngineLog.EchoToConsole = true;
-
         var sdk = new DesktopSdkOptions { AccountName = options.AccountName };
         if (options.Headless)
         {
             using var headless = new HeadlessPlayer(playerOptions);
             using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
-            Open(headless);
+            Boot(headless, options.DataFolder);
             headless.RunFrames(options.Frames ?? int.MaxValue);
             return 0;
         }
 
         using var window = new WindowPlayer(playerOptions);
         using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
-        Open(window);
+        Boot(window, options.DataFolder);
         window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
         return 0;
     }
 
-    private static void Open(Player player)
+    /// <summary>The first run builds the package and the published versions 1.0.0 and 1.0.1; later runs find them.</summary>
+    private static void BuildSample(string sampleFolder)
     {
-        player.CodeScenes.Register(FirstScene, FirstSceneContent.Build);
+        if (SampleBuild.IsBuilt(sampleFolder, withUpdate: true))
+        {
+            return;
+        }
+
+        Console.WriteLine($"First run: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} into {sampleFolder}");
+        SampleBuild.EnsureBuilt(new SampleBuildOptions(SampleBuild.DefaultContentFolder, SampleBuild.DefaultCodeFolder, sampleFolder)
+        {
+            Log = Console.WriteLine,
+        });
+    }
+
+    private static async Task<SampleServers?> StartServers(string package, string sampleFolder)
+    {
+        (Uri? vms, string? reason) = SampleServers.LoopbackVmsUrl(package);
+        if (vms is null)
+        {
+            Console.WriteLine("Not starting the development servers: " + reason);
+            return null;
+        }
+
+        SampleServers servers = await SampleServers.StartAsync(vms, sampleFolder, Console.WriteLine);
+        Console.WriteLine(servers.Http.Describe());
+        return servers;
+    }
+
+    /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>
+    public static void Boot(Player player, string dataFolder)
+    {
+        Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
+        PackageReader.Register();
+        ComponentTypes.Register(typeof(Initial).Assembly);
+        UICommon.Backend = new EngineDialogBackend();
         player.World.Scenes.Load(FirstScene);
     }
 }

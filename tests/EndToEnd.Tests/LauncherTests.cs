@@ -1,21 +1,28 @@
+using System.Net;
+using System.Net.Sockets;
+using KZ.Tools.DevServer.Sample;
+using QuorinHot;
 using Raylib_cs;
 
 namespace KZ.EndToEnd.Tests;
 
 public sealed class LauncherTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string root = Directory.CreateTempSubdirectory("kz-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
+    private string Data => Path.Combine(root, "data");
+
     [Fact]
     public void HeadlessRunQuitsCleanlyAfterTheAskedFrames()
     {
-        var (code, _, errors) = LauncherProcess.Run(Timeout, "--headless", "--frames", "30", "--account", "tester", "--data", Path.Combine(root, "data"));
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "--headless", "--frames", "30", "--account", "tester", "--servers", "external",
+            "--sample", SampleSite.Folder, "--data", Data);
 
         Assert.True(code == 0, errors);
-        Assert.True(Directory.Exists(Path.Combine(root, "data")));
+        Assert.True(File.Exists(Path.Combine(Data, Launcher.Program.LogFile)));
     }
 
     [Theory]
@@ -24,6 +31,8 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--data", "--headless")]
     [InlineData("--account")]
+    [InlineData("--servers", "both")]
+    [InlineData("--sample")]
     [InlineData("--no-such-option")]
     public void BadOptionsAreRefusedWithUsage(params string[] args)
     {
@@ -33,37 +42,81 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("usage: KZ.Launcher", errors);
     }
 
-    [SkippableWindowFact]
-    public void WindowShowsTheFirstSceneAndSavesAScreenshot()
+    [Fact]
+    public void ATakenVersionPortStopsTheStartWithAMessageNamingIt()
     {
-        string shot = Path.Combine(root, "first.png");
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string package = SampleSite.PackageFor(root, new Uri($"http://127.0.0.1:{port}"));
 
-        var (code, _, errors) = LauncherProcess.Run(Timeout, "--frames", "5", "--screenshot", shot, "--data", Path.Combine(root, "data"));
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "--headless", "--frames", "5", "--package", package, "--sample", SampleSite.Folder, "--data", Data);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"The version server cannot listen on 127.0.0.1:{port}", errors);
+    }
+
+    [Fact]
+    public void TheFirstRunBuildMakesThePackageAndAnUpdateWithPatchesAndIsNotRepeated()
+    {
+        string folder = SampleSite.Folder;
+        string update = Path.Combine(SampleBuild.VersionsFolder(folder), "101", "content");
+        DateTime built = File.GetLastWriteTimeUtc(Path.Combine(update, PathHelper.SSOManifestName));
+
+        SampleBuild.EnsureBuilt(new SampleBuildOptions(SampleBuild.DefaultContentFolder, SampleBuild.DefaultCodeFolder, folder));
+
+        Assert.Equal(built, File.GetLastWriteTimeUtc(Path.Combine(update, PathHelper.SSOManifestName)));
+        var inpack = FullManifest.Read(Path.Combine(SampleBuild.PackageFolder(folder), PathHelper.InpackManifestName))!;
+        var target = new FullManifest();
+        target.ReadFromString2(Unpacked(Path.Combine(update, PathHelper.FullManifestName)));
+        Assert.Equal(["UpdateScene", "main", "scenes/hall", "ui/common"], inpack.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
+        Assert.Equal(["UpdateScene", "battle/backdrops", "main", "scenes/hall", "ui/common", "ui/events"], target.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
+        Assert.All(new[] { "UpdateScene", "main", "ui/common" }, name => Assert.InRange(target.GetAbByBundle(name)!.priority, 0u, 9u));
+        string[] patches = Directory.GetFiles(Path.Combine(update, "Patches"));
+        Assert.Equal(
+            new[] { inpack.GetHash("UpdateScene")!, inpack.GetHash("scenes/hall")! }.Order(StringComparer.Ordinal),
+            patches.Select(p => Path.GetFileNameWithoutExtension(p)).Order(StringComparer.Ordinal));
+        Assert.Equal(inpack.GetHash("main"), target.GetHash("main"));
+        Assert.True(File.Exists(Path.Combine(SampleBuild.VersionsFolder(folder), "101", "code", PathHelper.CodeFileName)));
+    }
+
+    [SkippableWindowFact]
+    public void WindowShowsTheAnnouncementPanelOfTheBoot()
+    {
+        string shot = Path.Combine(root, "boot.png");
+
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "--frames", "75", "--screenshot", shot, "--servers", "external",
+            "--sample", SampleSite.Folder, "--data", Data, "--account", "tester");
 
         Assert.True(code == 0, errors);
         Image image = Raylib.LoadImage(shot);
+        Image art = Raylib.LoadImage(Path.Combine(SampleBuild.PackageFolder(SampleSite.Folder), "Resources", "Boot", "announce_bg.png"));
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            AssertNear(FirstScene.Backdrop, Raylib.GetImageColor(image, 40, 40));
-            AssertNear(FirstScene.Panel, Raylib.GetImageColor(image, 1280 / 2 - 200, 720 / 2));
+            Color sky = Raylib.GetImageColor(art, 40, 20);
+            AssertNear((sky.R, sky.G, sky.B), Raylib.GetImageColor(image, 80, 40), 8);
+            Color frame = Raylib.GetImageColor(image, 640, 330);
+            Assert.True(frame.R + frame.G + frame.B < 200, $"the announcement frame is dark, got ({frame.R}, {frame.G}, {frame.B})");
         }
         finally
         {
+            Raylib.UnloadImage(art);
             Raylib.UnloadImage(image);
         }
     }
 
-    private static void AssertNear((int R, int G, int B) expected, Color actual)
+    private static string Unpacked(string file)
     {
-        bool near = Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2;
-        Assert.True(near, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
+        using FileStream input = File.OpenRead(file);
+        var plain = new MemoryStream();
+        LzmaAlone.Decode(input, plain);
+        return System.Text.Encoding.UTF8.GetString(plain.ToArray());
     }
 
-    /// <summary>The colours the first scene paints, as 8-bit channels.</summary>
-    private static class FirstScene
+    private static void AssertNear((int R, int G, int B) expected, Color actual, int tolerance)
     {
-        public static readonly (int, int, int) Backdrop = (20, 26, 41);
-        public static readonly (int, int, int) Panel = (217, 158, 46);
+        bool near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(near, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
     }
 }

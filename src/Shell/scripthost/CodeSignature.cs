@@ -11,6 +11,9 @@ public static class CodeSignature
 {
     public const int SignatureLength = 64;
 
+    /// <summary>The signature travels as a file beside the code, named after it with this suffix ("ZEZozAve.dll.sig").</summary>
+    public const string SignatureSuffix = ".sig";
+
     private const string P256 = "1.2.840.10045.3.1.7";
 
     /// <summary>Checks <paramref name="code"/> against <paramref name="signature"/> (absent or empty when no signature came with it).</summary>

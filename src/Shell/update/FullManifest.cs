@@ -1,4 +1,5 @@
 using System.Text;
+using KZ.Engine;
 
 namespace QuorinHot;
 
@@ -215,11 +216,23 @@ public sealed class FullManifest : IABFetcher
         }
     }
 
+    /// <summary>
+    /// Writes the file whole or not at all: the text goes to a file beside it that replaces it once flushed, so a
+    /// process killed mid-write leaves the previous manifest in place.
+    /// </summary>
     public void WriteTo(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        using var writer = new StreamWriter(path, append: false, Utf8NoBom);
-        WriteTo(writer);
+        string partial = path + UrlRequest.PartialSuffix;
+        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(file, Utf8NoBom))
+        {
+            WriteTo(writer);
+            writer.Flush();
+            file.Flush(flushToDisk: true);
+        }
+
+        File.Move(partial, path, overwrite: true);
     }
 
     public void ReadFrom(TextReader reader)

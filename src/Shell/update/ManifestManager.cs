@@ -24,8 +24,8 @@ public sealed class ManifestManager : Behaviour
     public static SSOManifest? SSOManifest { get; set; }
 
     /// <summary>
-    /// The planner component type added to the manager's object when it carries no planner; the update flow
-    /// names its planner here.
+    /// The planner component type added to the manager's object when it carries no planner; none means the
+    /// update flow's <see cref="DownloadManager"/>.
     /// </summary>
     public static Type? DownloadPlannerType { get; set; }
 
@@ -169,7 +169,7 @@ public sealed class ManifestManager : Behaviour
         Planner = FindOrAddPlanner();
         if (Planner is null)
         {
-            Logger.LogError("ManifestManager: no download planner on " + SceneObject.Name + " and none named to add.");
+            Logger.LogError("ManifestManager: no download planner on " + SceneObject.Name + " and the named planner type is not one.");
             return;
         }
 
@@ -245,7 +245,7 @@ public sealed class ManifestManager : Behaviour
             }
         }
 
-        return DownloadPlannerType is null ? null : SceneObject.AddComponent(DownloadPlannerType) as IDownloadPlanner;
+        return SceneObject.AddComponent(DownloadPlannerType ?? typeof(DownloadManager)) as IDownloadPlanner;
     }
 
     // The planner may call back at once, while this component is still being created and cannot run routines yet.

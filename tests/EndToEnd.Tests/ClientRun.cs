@@ -1,0 +1,128 @@
+using KZ.Engine;
+using QRFramework;
+using QuorinHot;
+
+namespace KZ.EndToEnd.Tests;
+
+/// <summary>
+/// One start of the client inside the test process: a headless player in real-time mode on the site's
+/// package and a data folder, wired as the launcher wires it, from a fresh process's shell state.
+/// </summary>
+public sealed class ClientRun : IDisposable
+{
+    private readonly List<string> scenes = [];
+    private readonly List<(LogKind Kind, string Message)> log = [];
+    private readonly DesktopJavaSide side;
+
+    public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null)
+    {
+        ResetShell();
+        DataFolder = dataFolder;
+        EngineLog.MessageLogged += Collect;
+        Player = new HeadlessPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = site.Package,
+            PersistentDataFolder = dataFolder,
+            RealTime = true,
+            FramesPerSecond = 60,
+        });
+        Player.World.Scenes.SceneLoaded += scene => scenes.Add(scene.Name);
+        side = DesktopJavaSide.Register(Player, sdk ?? new DesktopSdkOptions { AccountName = "tester", WelcomeSeconds = 0 });
+        Launcher.Program.Boot(Player, dataFolder);
+    }
+
+    public const string HallScene = "HallScene";
+
+    public HeadlessPlayer Player { get; }
+
+    public DesktopJavaSide Side => side;
+
+    public string DataFolder { get; }
+
+    public IReadOnlyList<string> Scenes => scenes;
+
+    public bool InHall => scenes.Contains(HallScene);
+
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            lock (log)
+            {
+                return log.Where(e => e.Kind is LogKind.Error or LogKind.Exception).Select(e => e.Message).ToList();
+            }
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="seconds"/> of wall time passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 60)
+    {
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp)
+            {
+                return false;
+            }
+
+            Player.RunFrames(1);
+        }
+
+        return true;
+    }
+
+    public void RunSeconds(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>The text of every label on screen, for the tips and the progress screen's info line.</summary>
+    public List<string> LabelTexts() => [.. SceneObject.FindComponents<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Text)];
+
+    public bool Shows(string text) => LabelTexts().Any(t => t.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Presses the active button whose label reads <paramref name="text"/>.</summary>
+    public void Press(string text)
+    {
+        Button button = SceneObject.FindComponents<Button>()
+            .First(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentsInChildren<Label>().Any(l => l.Text == text));
+        EventSystem.Execute(button.SceneObject, UIEventKind.PointerClick, new PointerEventData());
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= Collect;
+        side.Dispose();
+        Player.Dispose();
+        ResetShell();
+    }
+
+    private void Collect(LogKind kind, string message)
+    {
+        lock (log)
+        {
+            log.Add((kind, message));
+        }
+    }
+
+    private static void ResetShell()
+    {
+        Logger.CloseLogFile();
+        BaseDefine.Reset();
+        PathHelper.Reset();
+        AppFacade.Reset();
+        EventDispatcher.Reset();
+        CoroutingTool.ResetInstance();
+        UICommon.Reset();
+        BundleManager.Reset();
+        ManifestManager.Reset();
+        BytesLoader.Reset();
+        ResManager.Reset();
+        LoadingUIManager.Reset();
+        HotFixCodeManager.Reset();
+        AndroidCommunication.Reset();
+        BasicInfoSaveHelper.Reset();
+        SystemTimeHelper.Reset();
+        EncryptionLibrary.UseKey(null);
+        AssetBundle.UnloadAll();
+        BuiltinResources.ClearCache();
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
+    }
+}
