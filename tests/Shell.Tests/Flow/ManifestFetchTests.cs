@@ -22,7 +22,7 @@ public sealed class ManifestFetchTests : IAsyncLifetime
     private List<RequestRecord> ListFetches() => world.Requests(ServerKind.Content).FindAll(r => r.Path == "/101/manifest_");
 
     [Fact]
-    public void ThreeFetchesThatTimeOutEndInOneTipAndEachConfirmationStartsThreeMore()
+    public void ThreeFetchesThatTimeOutEndInOneTipAndEachAnswerStartsThreeMore()
     {
         world.InstallSample(update: true);
         world.Servers.Faults.Throttle(ServerKind.Content, 1);
@@ -42,7 +42,15 @@ public sealed class ManifestFetchTests : IAsyncLifetime
             Assert.False(UICommon.UILoading!.ActiveSelf);
 
             start = KZ.Engine.Time.TimeAsDouble;
-            world.Tip(NetworkTip).Confirm();
+            if (series == 1)
+            {
+                world.Tip(NetworkTip).Confirm();
+            }
+            else
+            {
+                world.Tip(NetworkTip).Back();
+            }
+
             world.Player.RunFrames(1);
             Assert.Empty(world.Tips());
             Assert.True(UICommon.UILoading.ActiveSelf);
