@@ -37,6 +37,17 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheControllerReportsItsStatisticsPointWhenItIsCreated()
+    {
+        world.InstallSample(update: false);
+        PlayerStatTool.Port = world.Servers.StatisticsServer.Port;
+
+        world.Boot();
+        BaseDefine.BaseVersionMod.PlayerStatUrl = world.Servers.StatisticsServer.Host;
+        world.Expect(() => world.Servers.StatPoints.Any(p => p.Data == GameUpdate.AwakeStatPoint), "the statistics point", 120);
+    }
+
+    [Fact]
     public void WithAnUpdateTheContentListComesFirstThenTheMainObject()
     {
         world.InstallSample(update: true);
