@@ -9,7 +9,8 @@ namespace QuorinHot;
 /// <summary>
 /// The update scene's controller: asks the version server what this client must do, then lets the player in,
 /// fetches the content server's list first, or stops with a tip (maintenance, package too old). Its way
-/// forward is the main object "Main", whose components carry the update on.
+/// forward is the main object "Main", whose components carry the update on. The network tips retry from their
+/// back button as well, so closing one never leaves the player without a way on.
 /// </summary>
 public sealed class GameUpdate : Behaviour
 {
@@ -37,7 +38,7 @@ public sealed class GameUpdate : Behaviour
     {
         if (NetworkStatus.Reachability == Reachability.None)
         {
-            UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ConnectVms, TipsKey.Confirm, null, TipsKey.None, 0);
+            UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ConnectVms, TipsKey.Confirm, ConnectVms, TipsKey.None, 0);
             return;
         }
 
@@ -107,7 +108,7 @@ public sealed class GameUpdate : Behaviour
     {
         if (NetworkStatus.Reachability == Reachability.None)
         {
-            UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ActionReconnect, TipsKey.Confirm, null, TipsKey.None, 0);
+            UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ActionReconnect, TipsKey.Confirm, ActionReconnect, TipsKey.None, 0);
             return;
         }
 
@@ -173,7 +174,7 @@ public sealed class GameUpdate : Behaviour
         retryCount = 0;
         Logger.LogWarning("Failed connect for 3 times!");
         UICommon.CloseLoading();
-        UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ActionReconnect, TipsKey.Confirm, null, TipsKey.None, 0);
+        UICommon.ShowCommunTip(TipsKey.NetworkInterruption, ActionReconnect, TipsKey.Confirm, ActionReconnect, TipsKey.None, 0);
     }
 
     public void ActionReconnect() => ConnectSSO();

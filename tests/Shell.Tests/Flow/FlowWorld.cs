@@ -312,6 +312,7 @@ public sealed class FlowWorld : IAsyncDisposable
         LoadingUIManager.Reset();
         HotFixCodeManager.Reset();
         AndroidCommunication.Reset();
+        PlayerStatTool.Port = PlayerStatTool.StatPort;
         AssetBundle.UnloadAll();
         BuiltinResources.ClearCache();
     }

@@ -1,0 +1,107 @@
+using KZ.Engine;
+using KZ.Tools.DevServer;
+using QuorinHot;
+
+namespace KZ.Shell.Tests.Flow;
+
+/// <summary>The game code: fetched with its symbols and signature after an update, copied from the package otherwise.</summary>
+public sealed class CodeFetchTests : IAsyncLifetime
+{
+    private static readonly string NetworkTip = UITipsDefine.GetTips(TipsKey.NetworkInterruption)!;
+
+    private FlowWorld world = null!;
+
+    public async Task InitializeAsync() => world = await FlowWorld.StartAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    private static bool Hall(int version) => SceneObject.Find("Hall " + version) is not null;
+
+    private static HotFixCodeManager? Code => HotFixCodeManager.Instance;
+
+    private string VersionFile(string name) => Path.Combine(world.Data, name);
+
+    private static string? StoredClientVersion()
+    {
+        var stored = new BaseVersionMod();
+        return stored.Get() ? stored.ClientVersion : null;
+    }
+
+    [Fact]
+    public void AFailedFetchOffersARetryThatFetchesOnlyWhatIsMissingThenRecordsTheVersion()
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true);
+        world.Servers.Faults.FailRequests(ServerKind.Code, 1);
+
+        world.Boot();
+        world.Expect(() => world.HasTip(NetworkTip), "the retry tip");
+        Assert.Equal(3, world.Requests(ServerKind.Code).Count);
+        Assert.Null(StoredClientVersion());
+        Assert.False(Hall(101));
+        Assert.Equal(2, new[] { Code!.dllLoad, Code.pdbLoad, Code.sigLoad }.Count(loaded => loaded));
+
+        world.Tip(NetworkTip).Confirm();
+        world.Expect(() => Hall(101), "the hall after the retry");
+
+        Assert.Equal(4, world.Requests(ServerKind.Code).Count);
+        Assert.Equal("101", StoredClientVersion());
+        Assert.Equal(v101!.Code, File.ReadAllBytes(VersionFile(PathHelper.CodeFileName)));
+        Assert.Equal(v101.Signature, File.ReadAllBytes(VersionFile(HotFixCodeManager.SignatureFileName)));
+    }
+
+    [Fact]
+    public void TheVersionIsRecordedAndTheHallLoadedOnlyWhenTheCodeItselfHasArrived()
+    {
+        world.InstallSample(update: true);
+        world.Servers.Faults.Throttle(ServerKind.Code, 1500);
+        var phases = new List<Phase>();
+
+        world.Boot();
+        world.Expect(() => Code is not null, "the code fetch");
+        LoadingUIManager.Instance!.PhaseStep += (phase, _) => phases.Add(phase);
+        world.Expect(() => Code!.pdbLoad && Code.sigLoad, "the symbols and the signature");
+
+        Assert.False(Code!.dllLoad);
+        Assert.Null(StoredClientVersion());
+        Assert.False(ResManager.Instance!.loadingScene);
+        Assert.DoesNotContain(Phase.LoadHotfix, phases);
+
+        world.Expect(() => Hall(101), "the hall");
+        Assert.Equal("101", StoredClientVersion());
+        Assert.Equal([Phase.DownloadHotfix, Phase.LoadHotfix], phases);
+    }
+
+    [Fact]
+    public void WithoutAnUpdateCodeAlreadyInTheVersionFolderStaysAsItIs()
+    {
+        world.InstallSample(update: false);
+        byte[] kept = FlowContent.Filler(100, 77);
+        Directory.CreateDirectory(world.Data);
+        File.WriteAllBytes(VersionFile(PathHelper.CodeFileName), kept);
+        File.WriteAllBytes(VersionFile(HotFixCodeManager.SignatureFileName), kept);
+
+        world.Boot();
+        world.Expect(() => Hall(100), "the hall");
+
+        Assert.Equal(kept, File.ReadAllBytes(VersionFile(PathHelper.CodeFileName)));
+        Assert.Equal(kept, File.ReadAllBytes(VersionFile(HotFixCodeManager.SignatureFileName)));
+        Assert.False(File.Exists(VersionFile(PathHelper.SymbolsFileName)));
+        Assert.Null(StoredClientVersion());
+    }
+
+    [Fact]
+    public void WithoutAnUpdateCodeWhoseSignatureIsMissingIsCopiedFromThePackageWithIt()
+    {
+        (FlowContent v100, _) = world.InstallSample(update: false);
+        Directory.CreateDirectory(world.Data);
+        File.WriteAllBytes(VersionFile(PathHelper.CodeFileName), FlowContent.Filler(100, 78));
+
+        world.Boot();
+        world.Expect(() => Hall(100), "the hall");
+
+        Assert.Equal(v100.Code, File.ReadAllBytes(VersionFile(PathHelper.CodeFileName)));
+        Assert.Equal(v100.Symbols, File.ReadAllBytes(VersionFile(PathHelper.SymbolsFileName)));
+        Assert.Equal(v100.Signature, File.ReadAllBytes(VersionFile(HotFixCodeManager.SignatureFileName)));
+        Assert.Empty(world.Requests(ServerKind.Code));
+    }
+}
