@@ -57,4 +57,7 @@ public sealed class Texture2D
     }
 
     public void Apply() => Revision++;
+
+    /// <summary>The pixel array itself, for engine code that writes many pixels in place (the glyph atlas).</summary>
+    internal Color32[] PixelBuffer => pixels;
 }

@@ -12,9 +12,10 @@ public sealed class SceneLoader
         this.world = world;
         Code = new CodeSceneSource();
         sources.Add(Code);
+        sources.Add(new DocumentSceneSource());
     }
 
-    /// <summary>The source for scenes built by code; asked first.</summary>
+    /// <summary>The source for scenes built by code; asked first, before scene documents of open bundles and the package.</summary>
     public CodeSceneSource Code { get; }
 
     /// <summary>Raised after a scene was built and became the active one.</summary>

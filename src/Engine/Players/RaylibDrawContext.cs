@@ -1,19 +1,31 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace KZ.Engine;
 
-/// <summary>Draws through the window backend; textures are uploaded on first use and again after each apply.</summary>
+/// <summary>
+/// Draws through the window backend. Textures are uploaded on first use and again after each apply; meshes
+/// go into the backend's batch, each triangle as a quad with its last corner repeated (the batch keeps a
+/// texture only in quad mode); materials with their own shader are compiled once and drawn in shader mode.
+/// </summary>
 internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
+    private const int TrianglesPerBatch = 1024;
+
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
-    private Font font;
+    private readonly Dictionary<ShaderSource, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly RlFont fallbackFont;
+    private Color32[] flipBuffer = [];
+    private bool fontProblemReported;
 
     public RaylibDrawContext()
     {
-        font = Raylib.GetFontDefault();
+        fallbackFont = Raylib.GetFontDefault();
     }
 
     public int ScreenWidth => Raylib.GetScreenWidth();
@@ -27,6 +39,9 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+
+        // UI meshes may be mirrored by a negative scale; both windings must show.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
@@ -57,10 +72,125 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRl(tint));
     }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
-        Raylib.DrawTextEx(font, text, position, size, size / 10f, ToRl(color));
+    public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material)
+    {
+        if (indices.Length < 3)
+        {
+            return;
+        }
 
-    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(font, text, size, size / 10f);
+        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        Shader? shader = material is null || material.Shader.IsBuiltIn ? null : Compile(material.Shader);
+        if (material is not null)
+        {
+            Color m = material.Color;
+            tint = new Color(tint.R * m.R, tint.G * m.G, tint.B * m.B, tint.A * m.A);
+        }
+
+        if (shader is Shader custom)
+        {
+            Raylib.BeginShaderMode(custom);
+            SetUniforms(custom, material!);
+        }
+
+        int triangles = indices.Length / 3;
+        for (int first = 0; first < triangles; first += TrianglesPerBatch)
+        {
+            int count = Math.Min(TrianglesPerBatch, triangles - first);
+            Rlgl.CheckRenderBatchLimit(count * 4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int t = first; t < first + count; t++)
+            {
+                int i = t * 3;
+                Emit(vertices[indices[i]], toScreen, tint);
+                Emit(vertices[indices[i + 1]], toScreen, tint);
+                UIVertex last = vertices[indices[i + 2]];
+                Emit(last, toScreen, tint);
+                Emit(last, toScreen, tint);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        if (shader is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>Text in the engine's default font (Chinese-capable); the backend's own font if none can be found.</summary>
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Font? font = DefaultFont();
+        if (font is null)
+        {
+            Raylib.DrawTextEx(fallbackFont, text, position, size, size / 10f, ToRl(color));
+            return;
+        }
+
+        int pixels = Math.Max(1, (int)MathF.Round(size));
+        font.Prepare(text, pixels);
+        RlTexture atlas = Upload(font.Atlas);
+        float x = position.X;
+        float y = position.Y;
+        RlColor tint = ToRl(color);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                x = position.X;
+                y += font.LineHeight(pixels);
+                continue;
+            }
+
+            Glyph g = font.GetGlyph(rune.Value, pixels);
+            if (!g.IsBlank)
+            {
+                Raylib.DrawTexturePro(
+                    atlas,
+                    new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height),
+                    new Rectangle(x + g.OffsetX, y + g.OffsetY, g.Width, g.Height),
+                    Vector2.Zero,
+                    0f,
+                    tint);
+            }
+
+            x += g.Advance;
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Font? font = DefaultFont();
+        if (font is null)
+        {
+            return Raylib.MeasureTextEx(fallbackFont, text, size, size / 10f);
+        }
+
+        int pixels = Math.Max(1, (int)MathF.Round(size));
+        font.Prepare(text, pixels);
+        float width = 0f;
+        float line = 0f;
+        int lines = 1;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                width = MathF.Max(width, line);
+                line = 0f;
+                lines++;
+                continue;
+            }
+
+            line += font.GetGlyph(rune.Value, pixels).Advance;
+        }
+
+        return new Vector2(MathF.Max(width, line), lines * font.LineHeight(pixels));
+    }
 
     public void Dispose()
     {
@@ -70,6 +200,106 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         uploads.Clear();
+        foreach (Shader? shader in shaders.Values)
+        {
+            if (shader is Shader loaded)
+            {
+                Raylib.UnloadShader(loaded);
+            }
+        }
+
+        shaders.Clear();
+    }
+
+    private static void Emit(UIVertex v, in Matrix4x4 toScreen, Color tint)
+    {
+        Vector3 p = Vector3.Transform(v.Position, toScreen);
+        Color32 c = v.Color;
+        Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static byte Mul(byte channel, float factor) => (byte)Math.Clamp((int)(channel * factor + 0.5f), 0, 255);
+
+    private Font? DefaultFont()
+    {
+        try
+        {
+            return Font.Default;
+        }
+        catch (FontUnavailableException error)
+        {
+            if (!fontProblemReported)
+            {
+                fontProblemReported = true;
+                EngineLog.Error(error.Message);
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Compiles a shader once; one that fails is reported once and drawn with the default shader.</summary>
+    private Shader? Compile(ShaderSource source)
+    {
+        if (shaders.TryGetValue(source, out Shader? cached))
+        {
+            return cached;
+        }
+
+        // An absent stage is a null pointer, which the backend fills with its default stage.
+        nint vertex = source.Vertex is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source.Vertex);
+        nint fragment = source.Fragment is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source.Fragment);
+        Shader shader;
+        try
+        {
+            shader = Raylib.LoadShaderFromMemory((sbyte*)vertex, (sbyte*)fragment);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(vertex);
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(fragment);
+        }
+
+        Shader? result = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
+        if (result is null)
+        {
+            EngineLog.Error($"Shader '{source.Name}' does not compile for the window; its graphics are drawn with the default shader.");
+        }
+
+        shaders[source] = result;
+        return result;
+    }
+
+    private void SetUniforms(Shader shader, Material material)
+    {
+        foreach ((string name, float value) in material.Floats)
+        {
+            int location = Raylib.GetShaderLocation(shader, name);
+            if (location >= 0)
+            {
+                Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+            }
+        }
+
+        foreach ((string name, Vector4 value) in material.Vectors)
+        {
+            int location = Raylib.GetShaderLocation(shader, name);
+            if (location >= 0)
+            {
+                Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
+            }
+        }
+
+        foreach ((string name, Texture2D value) in material.Textures)
+        {
+            int location = Raylib.GetShaderLocation(shader, name);
+            if (location >= 0)
+            {
+                Raylib.SetShaderValueTexture(shader, location, Upload(value));
+            }
+        }
     }
 
     private RlTexture Upload(Texture2D texture)
@@ -98,7 +328,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         RlTexture created;
         fixed (Color32* pixels = TopDownPixels(texture))
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = pixels,
                 Width = texture.Width,
@@ -114,24 +344,28 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return created;
     }
 
-    /// <summary>Texture rows run bottom to top; the backend wants them top to bottom.</summary>
-    private static Color32[] TopDownPixels(Texture2D texture)
+    /// <summary>Texture rows run bottom to top; the backend wants them top to bottom. The buffer is reused.</summary>
+    private Color32[] TopDownPixels(Texture2D texture)
     {
         ReadOnlySpan<Color32> source = texture.Pixels;
-        var flipped = new Color32[source.Length];
+        if (flipBuffer.Length < source.Length)
+        {
+            flipBuffer = new Color32[source.Length];
+        }
+
         int w = texture.Width;
         for (int y = 0; y < texture.Height; y++)
         {
-            source.Slice(y * w, w).CopyTo(flipped.AsSpan((texture.Height - 1 - y) * w, w));
+            source.Slice(y * w, w).CopyTo(flipBuffer.AsSpan((texture.Height - 1 - y) * w, w));
         }
 
-        return flipped;
+        return flipBuffer;
     }
 
     private static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        RlImage image = Raylib.LoadImageFromScreen();
         try
         {
             string full = Path.GetFullPath(path);
@@ -152,6 +386,4 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Color32 b = (Color32)c;
         return new RlColor(b.R, b.G, b.B, b.A);
     }
-
-    internal void UseFont(Font loaded) => font = loaded;
 }

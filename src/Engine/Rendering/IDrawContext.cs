@@ -22,6 +22,14 @@ public interface IDrawContext
 
     void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint);
 
+    /// <summary>
+    /// Draws triangles: <paramref name="indices"/> name <paramref name="vertices"/> three at a time. Positions
+    /// go through <paramref name="toScreen"/> to screen pixels; each vertex colour is multiplied by
+    /// <paramref name="tint"/>. Without a texture the triangles are plain colour; a material with a shader of
+    /// its own draws them with that shader and its values.
+    /// </summary>
+    void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material);
+
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, Vector2 position, float size, Color color);
 

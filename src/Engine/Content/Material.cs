@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace KZ.Engine;
+
+/// <summary>A shader with its values: a colour, named floats and named textures.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+
+    public Material(ShaderSource shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Shader = shader;
+    }
+
+    /// <summary>A copy with the same shader and values.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        Name = source.Name;
+        Color = source.Color;
+        foreach ((string key, float value) in source.floats)
+        {
+            floats[key] = value;
+        }
+
+        foreach ((string key, Texture2D value) in source.textures)
+        {
+            textures[key] = value;
+        }
+
+        foreach ((string key, Vector4 value) in source.vectors)
+        {
+            vectors[key] = value;
+        }
+    }
+
+    public string Name { get; set; } = "";
+
+    public ShaderSource Shader { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Grows with every change, so the window player knows when to send the values again.</summary>
+    public int Revision { get; private set; }
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public IReadOnlyDictionary<string, Texture2D> Textures => textures;
+
+    /// <summary>Named four-component values (colours are stored as r, g, b, a).</summary>
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        floats[name] = value;
+        Revision++;
+    }
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out float value) ? value : 0f;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        vectors[name] = value;
+        Revision++;
+    }
+
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 value) ? value : Vector4.Zero;
+
+    public void SetColor(string name, Color color) => SetVector(name, new Vector4(color.R, color.G, color.B, color.A));
+
+    public bool HasProperty(string name) => floats.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name);
+
+    public void SetTexture(string name, Texture2D texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(texture);
+        textures[name] = texture;
+        Revision++;
+    }
+
+    public Texture2D? GetTexture(string name) => textures.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Reads a material document: {"shader": name, "color": "#rrggbbaa", "floats": {..}, "colors": {property:
+    /// "#rrggbbaa"}, "textures": {property: asset}}.
+    /// Shaders and textures are looked up in <paramref name="assets"/>, then in the built-in resources.
+    /// </summary>
+    public static Material Parse(string name, string json, IAssetSource assets)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(assets);
+        using JsonDocument document = JsonDocument.Parse(json);
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"Material '{name}': the document is not a JSON object.");
+        }
+
+        string shaderName = root.TryGetProperty("shader", out JsonElement s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : BuiltinResources.DefaultShaderName;
+        ShaderSource shader = assets.Load<ShaderSource>(shaderName) ?? BuiltinResources.Load<ShaderSource>(shaderName)
+            ?? throw new FormatException($"Material '{name}': shader '{shaderName}' is neither in its bundle nor built in.");
+        var material = new Material(shader) { Name = name };
+        if (root.TryGetProperty("color", out JsonElement c))
+        {
+            material.Color = ColorText.Parse(c.GetString() ?? "", $"Material '{name}', color");
+        }
+
+        if (root.TryGetProperty("floats", out JsonElement f) && f.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in f.EnumerateObject())
+            {
+                material.SetFloat(p.Name, (float)p.Value.GetDouble());
+            }
+        }
+
+        if (root.TryGetProperty("colors", out JsonElement colors) && colors.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in colors.EnumerateObject())
+            {
+                material.SetColor(p.Name, ColorText.Parse(p.Value.GetString() ?? "", $"Material '{name}', colour '{p.Name}'"));
+            }
+        }
+
+        if (root.TryGetProperty("textures", out JsonElement t) && t.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in t.EnumerateObject())
+            {
+                string asset = p.Value.GetString() ?? "";
+                Texture2D texture = assets.Load<Texture2D>(asset) ?? BuiltinResources.Load<Texture2D>(asset)
+                    ?? throw new FormatException($"Material '{name}': texture '{asset}' for '{p.Name}' was not found.");
+                material.SetTexture(p.Name, texture);
+            }
+        }
+
+        return material;
+    }
+
+    public override string ToString() => Name;
+}

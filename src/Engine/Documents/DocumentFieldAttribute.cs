@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>Lets documents set a non-public field of a component (public fields and settable properties are always open).</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class DocumentFieldAttribute : Attribute
+{
+}

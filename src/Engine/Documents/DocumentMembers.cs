@@ -1,0 +1,83 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace KZ.Engine;
+
+/// <summary>
+/// What documents may set on a type, and what cloning copies. Open to documents: public fields, fields marked
+/// <see cref="DocumentFieldAttribute"/>, public settable properties. State that a clone copies: the same
+/// fields, plus the hidden fields of auto-properties; never delegates, which belong to the running code.
+/// </summary>
+internal sealed class DocumentMembers
+{
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConditionalWeakTable<Type, DocumentMembers> Cache = [];
+
+    private readonly Dictionary<string, DocumentMember> exact = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DocumentMember> loose = new(StringComparer.OrdinalIgnoreCase);
+
+    private DocumentMembers(Type type)
+    {
+        for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(Instance))
+            {
+                if (f.IsInitOnly || f.IsLiteral || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
+                    continue;
+                }
+
+                bool open = f.IsPublic || f.IsDefined(typeof(DocumentFieldAttribute), true);
+                bool autoProperty = f.IsDefined(typeof(CompilerGeneratedAttribute), false) && f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
+                if (open)
+                {
+                    Add(new DocumentMember(f), preferred: true);
+                }
+
+                if ((open || autoProperty) && t != typeof(Transform))
+                {
+                    State.Add(new DocumentMember(f));
+                }
+            }
+
+            foreach (PropertyInfo p in t.GetProperties(Instance))
+            {
+                if (p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
+                    && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                {
+                    Add(new DocumentMember(p), preferred: false);
+                }
+            }
+        }
+
+        if (typeof(Behaviour).IsAssignableFrom(type))
+        {
+            Add(new DocumentMember(typeof(Behaviour).GetProperty(nameof(Behaviour.Enabled))!), preferred: false);
+        }
+    }
+
+    /// <summary>The fields a clone copies, most derived type first.</summary>
+    public List<DocumentMember> State { get; } = [];
+
+    public static DocumentMembers Of(Type type)
+    {
+        return Cache.GetValue(type, static t => new DocumentMembers(t));
+    }
+
+    /// <summary>The member of that exact name, else the only one whose name differs in case alone.</summary>
+    public DocumentMember? Find(string name) => exact.TryGetValue(name, out DocumentMember? m) ? m : loose.GetValueOrDefault(name);
+
+    private void Add(DocumentMember member, bool preferred)
+    {
+        exact.TryAdd(member.Name, member);
+        if (preferred)
+        {
+            loose[member.Name] = member;
+        }
+        else
+        {
+            loose.TryAdd(member.Name, member);
+        }
+    }
+}

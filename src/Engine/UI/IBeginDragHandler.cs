@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>The pointer moved far enough while pressed to start a drag.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

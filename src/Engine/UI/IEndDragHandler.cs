@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>The button went up at the end of a drag.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>A press landed on an object that can be dragged; a drag may follow.</summary>
+public interface IInitializePotentialDragHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

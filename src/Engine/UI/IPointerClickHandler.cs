@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>Press and release on the same object.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

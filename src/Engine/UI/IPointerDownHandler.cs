@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>The primary button went down over the object.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

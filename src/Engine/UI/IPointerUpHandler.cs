@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>The button went up after a press this object received.</summary>
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>The scroll wheel moved over the object.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
