@@ -161,8 +161,8 @@ internal sealed class CompiledScriptMethod : ScriptMethod
             return;
         }
 
-        Label present = il.DefineLabel();
-        Label done = il.DefineLabel();
+        System.Reflection.Emit.Label present = il.DefineLabel();
+        System.Reflection.Emit.Label done = il.DefineLabel();
         LocalBuilder zero = il.DeclareLocal(parameterType);
         il.Emit(OpCodes.Dup);
         il.Emit(OpCodes.Brtrue_S, present);
