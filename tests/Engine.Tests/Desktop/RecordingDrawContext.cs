@@ -34,6 +34,10 @@ public sealed class RecordingDrawContext : IDrawContext
     {
     }
 
+    public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material)
+    {
+    }
+
     public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
