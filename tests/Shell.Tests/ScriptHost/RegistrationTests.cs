@@ -39,6 +39,10 @@ public sealed class RegistrationTests : IDisposable
                 QRFramework.EventCallback onEvent = e => { };
                 QuorinHot.Callback done = () => { };
                 Action<LoginUserInfo> signedIn = u => { };
+                Action<PointerEventData> pressed = e => { };
+                Action<UrlRequest> answered = r => { };
+                Action<Scene> opened = s => { };
+                Action<float> slid = v => { };
             }
 
             public void Outside()
