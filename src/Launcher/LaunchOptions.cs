@@ -22,6 +22,7 @@ public sealed record LaunchOptions
 
     public const string Usage = """
         usage: KZ.Launcher [options]
+               KZ.Launcher net-probe --host H --port P ...   (check a game server; net-probe --help)
           --headless          run without a window (simulated clock)
           --frames N          run N frames, then quit
           --screenshot FILE   save a PNG of the last frame (window only)

@@ -8,6 +8,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == NetProbe.Command)
+        {
+            return NetProbe.Run(args[1..], Console.Out, Console.Error);
+        }
+
         (LaunchOptions? options, string? error) = LaunchOptions.Parse(args);
         if (options is null)
         {

@@ -16,11 +16,14 @@ public static class ContentBuild
 {
     public const string PackageFolderName = "package";
     public const string VersionsFolderName = "versions";
+    public const string ContentFolderName = "content";
+    public const string CodeFolderName = "code";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static void Build(BuildOptions options, Progress progress)
     {
+        VersionNumber(options.Version);
         ContentSource content = ContentSource.Read(options.ContentFolder);
         EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
         List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
@@ -32,13 +35,14 @@ public static class ContentBuild
 
     public static void Publish(BuildOptions options, Progress progress)
     {
+        VersionNumber(options.Version);
         ContentSource content = ContentSource.Read(options.ContentFolder);
         EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
         string versions = Path.Combine(options.OutputFolder, VersionsFolderName);
-        string? previous = PreviousVersion(versions, options.Version)
+        string? previous = PreviousVersion(versions, VersionNumber(options.Version))
             ?? throw new UsageException($"No version before {options.Version} in {versions}: run build first.");
         List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
-        List<(string OldHash, byte[] Patch)> patches = MakePatches(Path.Combine(versions, previous), bundles, progress);
+        List<(string OldHash, byte[] Patch)> patches = MakePatches(Path.Combine(versions, previous, ContentFolderName), bundles, progress);
         progress.Step($"publish: {patches.Count} patches from version {previous}");
         WriteVersion(options, bundles, patches, progress);
     }
@@ -54,6 +58,22 @@ public static class ContentBuild
     }
 
     public static uint KiB(long bytes) => (uint)Math.Max(1, (bytes + 1023) / 1024);
+
+    /// <summary>
+    /// The number a version is published under, as the client compares versions: its digits without the dots,
+    /// in canonical decimal (1.0.1 is 101).
+    /// </summary>
+    public static string VersionNumber(string version)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        bool wellFormed = version.Length is > 0 and <= 32 && version.Split('.').All(part => part.Length > 0 && part.All(char.IsAsciiDigit));
+        if (!wellFormed || !int.TryParse(version.Replace(".", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+        {
+            throw new UsageException($"\"{version}\" is not a version such as 1.0.1 whose digits make a 32-bit number.");
+        }
+
+        return number.ToString(CultureInfo.InvariantCulture);
+    }
 
     private static List<BuiltBundle> BuildBundles(ContentSource content, EncryptionKey key, int preset, Progress progress)
     {
@@ -140,7 +160,7 @@ public static class ContentBuild
                 table[oldHash] = KiB(patch.Length);
             }
 
-            text.Append(ContentNames.PatchPrefix).Append(SSOManifest.PatchesToString(table)).Append('=');
+            text.Append(PathHelper.PatchPrefix).Append(SSOManifest.PatchesToString(table)).Append('=');
         }
 
         return text.ToString();
@@ -150,43 +170,45 @@ public static class ContentBuild
     {
         JsonObject channel = JsonNode.Parse(content.Channel.GetRawText())!.AsObject();
         channel[EncryptionKey.SettingName] = key.ToBase64();
-        File.WriteAllText(Path.Combine(folder, ContentNames.ChannelConfigName), channel.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", Utf8);
+        File.WriteAllText(Path.Combine(folder, EncryptionKey.SettingsFile), channel.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n", Utf8);
         List<BuiltBundle> inpack = bundles.FindAll(bundle => bundle.Source.Inpack);
-        File.WriteAllText(Path.Combine(folder, ContentNames.InpackManifestName), TextOf(ManifestOf(inpack)), Utf8);
+        File.WriteAllText(Path.Combine(folder, PathHelper.InpackManifestName), TextOf(ManifestOf(inpack)), Utf8);
         foreach (BuiltBundle bundle in inpack)
         {
-            WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+            WriteBundle(folder, bundle.Source.Bundle + PathHelper.Suffix, bundle.Packed);
         }
 
         CopyCode(codeFolder, folder);
     }
 
+    // A version appears to the servers when its folder is renamed into place, so a reader never sees half of one.
     private static void WriteVersion(BuildOptions options, List<BuiltBundle> bundles, List<(string OldHash, byte[] Patch)> patches, Progress progress)
     {
-        string tree = Path.Combine(options.OutputFolder, VersionsFolderName, CheckedVersion(options.Version));
+        string tree = Path.Combine(options.OutputFolder, VersionsFolderName, VersionNumber(options.Version));
         ReplaceFolder(tree, folder =>
         {
+            string contentTree = Directory.CreateDirectory(Path.Combine(folder, ContentFolderName)).FullName;
             FullManifest manifest = ManifestOf(bundles);
-            File.WriteAllBytes(Path.Combine(folder, ContentNames.FullManifestName), Pack(Utf8.GetBytes(TextOf(manifest)), options.Preset));
-            File.WriteAllText(Path.Combine(folder, ContentNames.SSOManifestName), ListOf(manifest, patches), Utf8);
+            File.WriteAllBytes(Path.Combine(contentTree, PathHelper.FullManifestName), Pack(Utf8.GetBytes(TextOf(manifest)), options.Preset));
             foreach (BuiltBundle bundle in bundles)
             {
-                WriteBundle(folder, bundle.Source.Bundle + ContentNames.Suffix, bundle.Packed);
+                WriteBundle(contentTree, bundle.Source.Bundle + PathHelper.Suffix, bundle.Packed);
             }
 
             foreach ((string oldHash, byte[] patch) in patches)
             {
-                WriteBundle(folder, ContentNames.PatchesFolder + oldHash + ContentNames.Suffix, patch);
+                WriteBundle(contentTree, PathHelper.PatchesFolder + oldHash + PathHelper.Suffix, patch);
             }
 
-            CopyCode(options.CodeFolder, folder);
+            File.WriteAllText(Path.Combine(contentTree, PathHelper.SSOManifestName), ListOf(manifest, patches), Utf8);
+            CopyCode(options.CodeFolder, Directory.CreateDirectory(Path.Combine(folder, CodeFolderName)).FullName);
         });
         progress.Step($"server tree of version {options.Version} in {tree}");
     }
 
     private static List<(string OldHash, byte[] Patch)> MakePatches(string previousTree, List<BuiltBundle> bundles, Progress progress)
     {
-        string list = Path.Combine(previousTree, ContentNames.FullManifestName);
+        string list = Path.Combine(previousTree, PathHelper.FullManifestName);
         FileTools.RequireFile(list);
         var previous = new FullManifest();
         try
@@ -207,7 +229,7 @@ public static class ContentBuild
                 continue;
             }
 
-            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + ContentNames.Suffix));
+            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + PathHelper.Suffix));
             var patch = new MemoryStream();
             BSDiffer.Create(oldStored, bundle.Stored, patch);
 
@@ -222,55 +244,31 @@ public static class ContentBuild
         return patches;
     }
 
-    private static string? PreviousVersion(string versions, string version)
+    /// <summary>The highest published version below <paramref name="number"/>: a canonical number with a content list.</summary>
+    private static string? PreviousVersion(string versions, string number)
     {
-        long[] target = VersionKey(CheckedVersion(version));
+        int target = int.Parse(number, CultureInfo.InvariantCulture);
         if (!Directory.Exists(versions))
         {
             return null;
         }
 
         string? best = null;
-        long[]? bestKey = null;
+        int bestNumber = -1;
         foreach (string folder in Directory.EnumerateDirectories(versions))
         {
             string name = Path.GetFileName(folder);
-            if (!IsVersion(name) || !File.Exists(Path.Combine(folder, ContentNames.FullManifestName)))
-            {
-                continue;
-            }
-
-            long[] key = VersionKey(name);
-            if (Compare(key, target) < 0 && (bestKey is null || Compare(key, bestKey) > 0))
+            bool published = int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
+                && value.ToString(CultureInfo.InvariantCulture) == name
+                && File.Exists(Path.Combine(folder, ContentFolderName, PathHelper.SSOManifestName));
+            if (published && value < target && value > bestNumber)
             {
                 best = name;
-                bestKey = key;
+                bestNumber = value;
             }
         }
 
         return best;
-    }
-
-    private static string CheckedVersion(string version) =>
-        IsVersion(version) ? version : throw new UsageException($"\"{version}\" is not a version such as 1.0.3.");
-
-    private static bool IsVersion(string text) =>
-        text.Length is > 0 and <= 32 && text.Split('.').All(part => part.Length is > 0 and <= 9 && part.All(char.IsAsciiDigit));
-
-    private static long[] VersionKey(string version) => [.. version.Split('.').Select(long.Parse)];
-
-    private static int Compare(long[] a, long[] b)
-    {
-        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
-        {
-            int order = (i < a.Length ? a[i] : 0).CompareTo(i < b.Length ? b[i] : 0);
-            if (order != 0)
-            {
-                return order;
-            }
-        }
-
-        return 0;
     }
 
     private static void WriteBundle(string folder, string relativeName, byte[] bytes)
@@ -287,13 +285,13 @@ public static class ContentBuild
             return;
         }
 
-        string code = Path.Combine(codeFolder, ContentNames.CodeFileName);
+        string code = Path.Combine(codeFolder, PathHelper.CodeFileName);
         FileTools.RequireFile(code);
-        File.Copy(code, Path.Combine(folder, ContentNames.CodeFileName));
-        string symbols = Path.Combine(codeFolder, ContentNames.SymbolsFileName);
+        File.Copy(code, Path.Combine(folder, PathHelper.CodeFileName));
+        string symbols = Path.Combine(codeFolder, PathHelper.SymbolsFileName);
         if (File.Exists(symbols))
         {
-            File.Copy(symbols, Path.Combine(folder, ContentNames.SymbolsFileName));
+            File.Copy(symbols, Path.Combine(folder, PathHelper.SymbolsFileName));
         }
     }
 

@@ -114,9 +114,9 @@ public sealed class ContentSource
         string[] assets = Texts(entry, "assets", name);
         foreach (string asset in assets)
         {
-            if (!asset.StartsWith(ContentNames.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\r\n") >= 0)
+            if (!asset.StartsWith(PathHelper.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\r\n") >= 0)
             {
-                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {ContentNames.HotRes} and hold no '=', ',' or line break.");
+                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {PathHelper.HotRes} and hold no '=', ',' or line break.");
             }
         }
 
@@ -129,8 +129,8 @@ public sealed class ContentSource
     {
         bool bad = name.Length == 0 || name.AsSpan().IndexOfAny("=,\\:\r\n\0") >= 0 || name.StartsWith('/') || name.EndsWith('/')
             || name.Split('/').Any(segment => segment is "" or "." or "..")
-            || name is ContentNames.FullManifestName or ContentNames.SSOManifestName or ContentNames.InpackManifestName or ContentNames.LocalManifestName
-            || name.StartsWith(ContentNames.PatchesFolder, StringComparison.OrdinalIgnoreCase);
+            || name is PathHelper.FullManifestName or PathHelper.SSOManifestName or PathHelper.InpackManifestName or PathHelper.LocalManifestName
+            || name.StartsWith(PathHelper.PatchesFolder, StringComparison.OrdinalIgnoreCase);
         if (bad)
         {
             throw new UsageException($"{BundlesName}: \"{name}\" is not a usable bundle name (relative, '/'-separated, no '..', '=', ',', '\\', ':' or manifest name).");

@@ -11,7 +11,8 @@ public static class FileTools
         byte[] oldData = ReadInput(oldFile);
         byte[] newData = ReadInput(newFile);
         progress.Step($"diff: {oldData.Length} -> {newData.Length} bytes");
-        WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output));
+        WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output, (phase, done, total) => progress.Fraction("diff: " + phase, done, total)));
+        progress.EndLine();
         progress.Step($"diff: wrote {new FileInfo(patchFile).Length} bytes to {patchFile}");
     }
 

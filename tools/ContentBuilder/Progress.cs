@@ -4,6 +4,7 @@ namespace KZ.Tools.ContentBuilder;
 public sealed class Progress(TextWriter writer, bool interactive)
 {
     private int lastPercent = -1;
+    private string lastStep = "";
 
     public static Progress ForConsole() => new(Console.Error, !Console.IsErrorRedirected);
 
@@ -22,9 +23,15 @@ public sealed class Progress(TextWriter writer, bool interactive)
         }
 
         int percent = (int)(done * 100 / total);
-        if (percent != lastPercent)
+        if (percent != lastPercent || step != lastStep)
         {
+            if (step != lastStep && lastPercent >= 0)
+            {
+                writer.WriteLine();
+            }
+
             lastPercent = percent;
+            lastStep = step;
             writer.Write($"\r{step}: {percent,3}%");
         }
     }
@@ -35,6 +42,7 @@ public sealed class Progress(TextWriter writer, bool interactive)
         {
             writer.WriteLine();
             lastPercent = -1;
+            lastStep = "";
         }
     }
 }

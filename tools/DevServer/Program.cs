@@ -4,6 +4,11 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "game")
+        {
+            return await Game.GameServerCommand.RunAsync(args[1..]);
+        }
+
         (DevServerCommand? command, string? error) = DevServerCommandLine.Parse(args);
         if (command is null)
         {

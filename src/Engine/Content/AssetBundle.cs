@@ -174,15 +174,22 @@ public sealed class AssetBundle : IAssetSource
     /// <see cref="ShaderSource"/>, <see cref="Material"/>, <see cref="SpriteAtlas"/> or <see cref="Font"/>.
     /// Null when the bundle has no asset of that name.
     /// </summary>
-    public T? Load<T>(string name) where T : class
+    public T? Load<T>(string name) where T : class => (T?)Load(name, typeof(T));
+
+    /// <summary>
+    /// The asset as an object of <paramref name="type"/> (one of the types <see cref="Load{T}"/> takes, or
+    /// <see cref="object"/> for the asset's own type), for callers that know the type only at run time.
+    /// </summary>
+    public object? Load(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
         if (IsUnloaded)
         {
             throw new InvalidOperationException($"Bundle '{Name}' was unloaded; asset '{name}' can no longer be loaded from it.");
         }
 
-        return byName.TryGetValue(name, out int index) ? (T)LoadEntry(index, typeof(T)) : null;
+        return byName.TryGetValue(name, out int index) ? LoadEntry(index, type) : null;
     }
 
     /// <summary>
@@ -191,28 +198,17 @@ public sealed class AssetBundle : IAssetSource
     /// </summary>
     public List<T> LoadAll<T>() where T : class
     {
-        if (IsUnloaded)
-        {
-            throw new InvalidOperationException($"Bundle '{Name}' was unloaded.");
-        }
-
         var results = new List<T>();
-        for (int i = 0; i < entries.Length; i++)
-        {
-            if (Accepts(entries[i].Kind, typeof(T)))
-            {
-                results.Add((T)LoadEntry(i, typeof(T)));
-            }
-            else if (typeof(T) == typeof(Sprite) && entries[i].Kind == AssetKind.SpriteAtlas)
-            {
-                var atlas = (SpriteAtlas)LoadEntry(i, typeof(SpriteAtlas));
-                foreach (string sprite in atlas.SpriteNames)
-                {
-                    results.Add((T)(object)atlas.GetSprite(sprite)!);
-                }
-            }
-        }
+        CollectAll(typeof(T), results);
+        return results;
+    }
 
+    /// <summary>The same as <see cref="LoadAll{T}"/> for a type known only at run time.</summary>
+    public List<object> LoadAll(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var results = new List<object>();
+        CollectAll(type, results);
         return results;
     }
 
@@ -249,6 +245,30 @@ public sealed class AssetBundle : IAssetSource
         IsUnloaded = true;
         loaded.Clear();
         OpenBundles.Remove(this);
+    }
+
+    private void CollectAll(Type type, System.Collections.IList results)
+    {
+        if (IsUnloaded)
+        {
+            throw new InvalidOperationException($"Bundle '{Name}' was unloaded.");
+        }
+
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (Accepts(entries[i].Kind, type))
+            {
+                results.Add(LoadEntry(i, type));
+            }
+            else if (type == typeof(Sprite) && entries[i].Kind == AssetKind.SpriteAtlas)
+            {
+                var atlas = (SpriteAtlas)LoadEntry(i, typeof(SpriteAtlas));
+                foreach (string sprite in atlas.SpriteNames)
+                {
+                    results.Add(atlas.GetSprite(sprite)!);
+                }
+            }
+        }
     }
 
     private static bool Accepts(AssetKind kind, Type type) => type == typeof(byte[]) || type == typeof(TextAsset) || type == typeof(object) || kind switch

@@ -5,7 +5,8 @@ namespace KZ.Engine;
 /// (<see cref="AppFolders.StreamingAssets"/>/Resources), loaded by name without any bundle. A name is a
 /// slash-separated path without extension; the extension follows from the type asked for (templates ".prefab"
 /// or ".json", textures ".png", shaders ".glsl", materials ".mat", atlases ".atlas", text ".txt" or ".bytes").
-/// The texture "default" (plain white) and the shader <see cref="DefaultShaderName"/> exist even without files.
+/// The texture "default" (plain white), the shader <see cref="DefaultShaderName"/> and the engine's own shaders
+/// (<see cref="BuiltinShaders"/>) exist even without files.
 /// </summary>
 public static class BuiltinResources
 {
@@ -21,9 +22,13 @@ public static class BuiltinResources
     /// <summary>The folder the resources are read from.</summary>
     public static string Folder => Path.Combine(AppFolders.StreamingAssets, FolderName);
 
-    public static T? Load<T>(string name) where T : class
+    public static T? Load<T>(string name) where T : class => (T?)Load(name, typeof(T));
+
+    /// <summary>The resource as an object of <paramref name="type"/>, for callers that know the type only at run time.</summary>
+    public static object? Load(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
         string? folder = AppFolders.IsConfigured ? Folder : null;
         if (folder != cachedFolder)
         {
@@ -32,18 +37,18 @@ public static class BuiltinResources
             cachedFolder = folder;
         }
 
-        if (Cache.TryGetValue((name, typeof(T)), out object? cached))
+        if (Cache.TryGetValue((name, type), out object? cached))
         {
-            return (T)cached;
+            return cached;
         }
 
-        object? asset = Find(name, typeof(T));
+        object? asset = Find(name, type);
         if (asset is not null)
         {
-            Cache[(name, typeof(T))] = asset;
+            Cache[(name, type)] = asset;
         }
 
-        return (T?)asset;
+        return asset;
     }
 
     /// <summary>Forgets loaded resources, so changed files are read again.</summary>
@@ -144,7 +149,12 @@ public static class BuiltinResources
             return Sprite.FromTexture(DefaultTexture.Value);
         }
 
-        return type == typeof(ShaderSource) && name is DefaultShaderName or "Default" ? DefaultShader : null;
+        if (type != typeof(ShaderSource))
+        {
+            return null;
+        }
+
+        return name is DefaultShaderName or "Default" ? DefaultShader : BuiltinShaders.Find(name);
     }
 
     private static Texture2D CreateDefaultTexture()

@@ -8,15 +8,21 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class ShaderSource
 {
+    private static int lastInstanceId;
+
     public ShaderSource(string name, string? vertex, string? fragment)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
         Vertex = vertex;
         Fragment = fragment;
+        InstanceId = Interlocked.Increment(ref lastInstanceId);
     }
 
     public string Name { get; }
+
+    /// <summary>Unique among the shaders of this process; never 0 or negative.</summary>
+    public int InstanceId { get; }
 
     public string? Vertex { get; }
 

@@ -45,7 +45,28 @@ public sealed class Font
     /// The font that shows the program's Chinese texts: from the package's Resources/Fonts folder, the
     /// KZ_FONT setting, the system's font configuration or the usual system font folders, in that order.
     /// </summary>
+    private static bool defaultProblemReported;
+
     public static Font Default => defaultFont ??= FontLocator.FindChineseFont();
+
+    /// <summary>The default font, or none when no font can be had; the reason goes to the error log once per run.</summary>
+    public static Font? TryDefault()
+    {
+        try
+        {
+            return Default;
+        }
+        catch (FontUnavailableException error)
+        {
+            if (!defaultProblemReported)
+            {
+                defaultProblemReported = true;
+                EngineLog.Error(error.Message);
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>Sets the font used when a label names none (a test or a game that ships its own).</summary>
     public static void SetDefault(Font font)

@@ -45,10 +45,13 @@ public static class FontLocator
             ];
 
     /// <summary>Searches every source in order and loads the first font that covers <see cref="SampleText"/>.</summary>
-    public static Font FindChineseFont()
+    public static Font FindChineseFont() => FindChineseFont(Candidates());
+
+    /// <summary>The first of <paramref name="candidates"/> (file, face or -1) that covers <see cref="SampleText"/>.</summary>
+    internal static Font FindChineseFont(IEnumerable<(string Path, int Face)> candidates)
     {
         var tried = new List<string>();
-        foreach ((string path, int face) in Candidates())
+        foreach ((string path, int face) in candidates)
         {
             string label = face >= 0 ? $"{path} (face {face})" : path;
             if (!File.Exists(path))

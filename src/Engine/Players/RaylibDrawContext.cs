@@ -21,7 +21,6 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private readonly Dictionary<ShaderSource, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly RlFont fallbackFont;
     private Color32[] flipBuffer = [];
-    private bool fontProblemReported;
 
     public RaylibDrawContext()
     {
@@ -124,7 +123,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Font? font = DefaultFont();
+        Font? font = Font.TryDefault();
         if (font is null)
         {
             Raylib.DrawTextEx(fallbackFont, text, position, size, size / 10f, ToRl(color));
@@ -165,7 +164,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public Vector2 MeasureText(string text, float size)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Font? font = DefaultFont();
+        Font? font = Font.TryDefault();
         if (font is null)
         {
             return Raylib.MeasureTextEx(fallbackFont, text, size, size / 10f);
@@ -221,24 +220,6 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     }
 
     private static byte Mul(byte channel, float factor) => (byte)Math.Clamp((int)(channel * factor + 0.5f), 0, 255);
-
-    private Font? DefaultFont()
-    {
-        try
-        {
-            return Font.Default;
-        }
-        catch (FontUnavailableException error)
-        {
-            if (!fontProblemReported)
-            {
-                fontProblemReported = true;
-                EngineLog.Error(error.Message);
-            }
-
-            return null;
-        }
-    }
 
     /// <summary>Compiles a shader once; one that fails is reported once and drawn with the default shader.</summary>
     private Shader? Compile(ShaderSource source)

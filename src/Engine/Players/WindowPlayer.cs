@@ -10,6 +10,7 @@ namespace KZ.Engine;
 public sealed class WindowPlayer : Player
 {
     private readonly RaylibDrawContext drawContext;
+    private readonly System.Text.StringBuilder typed = new();
 
     public WindowPlayer(PlayerOptions options, string title = "KZ")
         : base(options, new RealClock())
@@ -66,17 +67,18 @@ public sealed class WindowPlayer : Player
         return frames;
     }
 
-    private static void PollInput()
+    private void PollInput()
     {
         Vector2 mouse = Raylib.GetMousePosition();
         Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
-        var typed = new System.Text.StringBuilder();
+        // Most frames type nothing; they reuse the empty text instead of building a new one.
+        typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }
 
-        Input.TypedText = typed.ToString();
+        Input.TypedText = typed.Length == 0 ? "" : typed.ToString();
         Input.BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         Input.EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter);
         Input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);

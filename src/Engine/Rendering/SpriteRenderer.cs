@@ -9,7 +9,8 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Drawable
 {
-    private const int BelowCanvases = -(1 << 30);
+    // Canvases draw from -2^30 upwards; sprites, whatever their sorting order, stay below them.
+    private const int BelowCanvases = -(1 << 30) - 65536;
 
     [DocumentField] private Sprite? sprite;
     [DocumentField] private Color color = Color.White;

@@ -242,5 +242,6 @@ public sealed class Canvas : Drawable
         }
     }
 
-    private void UpdateDrawOrder() => DrawOrder = sortOrder * 65536 + (enableSequence & 0xFFFF);
+    // Sort order first, then the order of switching on; the whole range stays above the world's sprites.
+    private void UpdateDrawOrder() => DrawOrder = sortOrder * 32768 + (enableSequence & 0x7FFF);
 }

@@ -10,7 +10,6 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private static bool fontProblemReported;
 
     [DocumentField] private string text = "";
     [DocumentField] private Font? font;
@@ -123,28 +122,7 @@ public sealed class Label : Graphic
         Emit(mesh, rect, f);
     }
 
-    private Font? ResolveFont()
-    {
-        if (font is not null)
-        {
-            return font;
-        }
-
-        try
-        {
-            return Font.Default;
-        }
-        catch (FontUnavailableException error)
-        {
-            if (!fontProblemReported)
-            {
-                fontProblemReported = true;
-                EngineLog.Error(error.Message);
-            }
-
-            return null;
-        }
-    }
+    private Font? ResolveFont() => font ?? Font.TryDefault();
 
     /// <summary>Reads the markup, fetches the glyphs at their screen sizes and breaks the characters into lines.</summary>
     private void Shape(Font f, float scale, float maxWidth)

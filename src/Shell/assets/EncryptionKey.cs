@@ -11,6 +11,9 @@ public sealed class EncryptionKey
 {
     public const int Size = 32;
 
+    /// <summary>The package's channel configuration, a JSON object in the streaming-assets folder.</summary>
+    public const string SettingsFile = "ChannelCfg.byte";
+
     /// <summary>The key of the channel configuration that holds the Base64 bundle key.</summary>
     public const string SettingName = "BundleKey";
 

@@ -170,7 +170,7 @@ public static unsafe class EncryptionLibrary
             return null;
         }
 
-        string path = Path.Combine(AppFolders.StreamingAssets, ContentNames.ChannelConfigName);
+        string path = Path.Combine(AppFolders.StreamingAssets, EncryptionKey.SettingsFile);
         try
         {
             using JsonDocument config = JsonDocument.Parse(File.ReadAllBytes(path));

@@ -43,7 +43,7 @@ public sealed class AB : AbItem
         }
 
         bundle = segments[0];
-        prefix = segments[1].StartsWith(ContentNames.HotRes, StringComparison.Ordinal) ? segments[1] : null;
+        prefix = segments[1].StartsWith(PathHelper.HotRes, StringComparison.Ordinal) ? segments[1] : null;
         priority = ParseUInt(segments[2], "priority", segments[0]);
         assets = ParseStrs(segments[3]);
         dependencies = ParseStrs(segments[4]);
@@ -137,7 +137,7 @@ public sealed class AB : AbItem
 
         // The reader keeps only prefixes under the hot-resource root, so any other folder would not survive a
         // write and a read: such entries stay in the plain form.
-        if (!folder!.StartsWith(ContentNames.HotRes, StringComparison.Ordinal))
+        if (!folder!.StartsWith(PathHelper.HotRes, StringComparison.Ordinal))
         {
             return;
         }

@@ -18,7 +18,10 @@ public static class BSDiffer
 
     /// <summary>Writes a complete patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
     /// <exception cref="ArgumentException">The new data keeps the scan at one-byte matches for too long.</exception>
-    public static void Create(byte[] oldData, byte[] newData, Stream output)
+    public static void Create(byte[] oldData, byte[] newData, Stream output) => Create(oldData, newData, output, null);
+
+    /// <summary>As <see cref="Create(byte[], byte[], Stream)"/>, reporting the phase ("sort", "scan") and how far it is.</summary>
+    public static void Create(byte[] oldData, byte[] newData, Stream output, Action<string, long, long>? progress)
     {
         ArgumentNullException.ThrowIfNull(oldData);
         ArgumentNullException.ThrowIfNull(newData);
@@ -33,11 +36,11 @@ public static class BSDiffer
             throw new ArgumentException("Output stream must be writable.", nameof(output));
         }
 
-        int[] I = SuffixSort(oldData);
+        int[] I = SuffixSort(oldData, progress);
         var diff = new byte[newData.Length];
         var extra = new byte[newData.Length];
         var control = new MemoryStream();
-        (int diffLength, int extraLength) = Scan(I, oldData, newData, diff, extra, control);
+        (int diffLength, int extraLength) = Scan(I, oldData, newData, diff, extra, control, progress);
 
         // The three blocks are independent bzip2 streams, so they are compressed side by side.
         var blocks = new MemoryStream[3];
@@ -87,7 +90,9 @@ public static class BSDiffer
     }
 
     /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by prefix doubling.</summary>
-    public static int[] SuffixSort(byte[] oldData)
+    public static int[] SuffixSort(byte[] oldData) => SuffixSort(oldData, null);
+
+    private static int[] SuffixSort(byte[] oldData, Action<string, long, long>? progress)
     {
         ArgumentNullException.ThrowIfNull(oldData);
         int n = oldData.Length;
@@ -138,6 +143,7 @@ public static class BSDiffer
         {
             int len = 0;
             int i = 0;
+            long sorted = 0;
             while (i < n + 1)
             {
                 int entry = Unsafe.Add(ref i0, i);
@@ -145,6 +151,7 @@ public static class BSDiffer
                 {
                     len -= entry;
                     i -= entry;
+                    sorted -= entry;
                 }
                 else
                 {
@@ -164,6 +171,8 @@ public static class BSDiffer
             {
                 I[i - len] = -len;
             }
+
+            progress?.Invoke("sort", sorted, n + 1);
         }
 
         for (int i = 0; i < n + 1; i++)
@@ -324,8 +333,10 @@ public static class BSDiffer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Key(ref int i0, ref int v0, int slot, int h) => Unsafe.Add(ref v0, Unsafe.Add(ref i0, slot) + h);
 
-    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control)
+    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control, Action<string, long, long>? progress)
     {
+        const int ReportEvery = 1 << 20;
+        int nextReport = ReportEvery;
         int n = @new.Length;
         int m = old.Length;
         int scan = 0, pos = 0, len = 0;
@@ -335,6 +346,12 @@ public static class BSDiffer
         Span<byte> triple = stackalloc byte[24];
         while (scan < n)
         {
+            if (progress is not null && scan >= nextReport)
+            {
+                progress("scan", scan, n);
+                nextReport = scan + ReportEvery;
+            }
+
             if (len == 1)
             {
                 if (++singleByteRounds >= MaxSingleByteRounds)

@@ -99,10 +99,12 @@ public sealed class FullManifest : IABFetcher
     }
 
     /// <summary>Simplifies the entries and drops those whose file is missing from the local store.</summary>
-    /// <param name="localResPath">The local store folder with its trailing "/"; a bundle's file is this followed by its name.</param>
-    public void Validate(string localResPath)
+    public void Validate() => Validate(PathHelper.BundleToLocalFile);
+
+    /// <summary>As <see cref="Validate()"/>, with the rule that names a bundle's local file.</summary>
+    internal void Validate(Func<string, string> localFile)
     {
-        ArgumentNullException.ThrowIfNull(localResPath);
+        ArgumentNullException.ThrowIfNull(localFile);
         if (abs.Count == 0)
         {
             return;
@@ -116,7 +118,7 @@ public sealed class FullManifest : IABFetcher
         List<string>? missing = null;
         foreach (AB ab in abs.Values)
         {
-            if (!File.Exists(localResPath + ab.bundle))
+            if (!LocalFileExists(localFile, ab.bundle))
             {
                 (missing ??= []).Add(ab.bundle);
             }
@@ -164,7 +166,10 @@ public sealed class FullManifest : IABFetcher
     /// Keeps only the entries that the new manifest lists with the same hash, taking the new manifest's
     /// objects, and writes the result to the local manifest file.
     /// </summary>
-    public void RefrshSave(FullManifest newManifest, string manifestPath)
+    public void RefrshSave(FullManifest newManifest) => RefrshSave(newManifest, PathHelper.ManifestPath());
+
+    /// <summary>As <see cref="RefrshSave(FullManifest)"/>, writing to <paramref name="manifestPath"/>.</summary>
+    internal void RefrshSave(FullManifest newManifest, string manifestPath)
     {
         ArgumentNullException.ThrowIfNull(newManifest);
         ArgumentNullException.ThrowIfNull(manifestPath);
@@ -278,6 +283,19 @@ public sealed class FullManifest : IABFetcher
         var manifest = new FullManifest();
         manifest.ReadFrom(reader);
         return manifest;
+    }
+
+    // A name that the store refuses (one leading out of it) has no local file: the entry is dropped like a missing one.
+    private static bool LocalFileExists(Func<string, string> localFile, string bundle)
+    {
+        try
+        {
+            return File.Exists(localFile(bundle));
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private Dictionary<string, ABIndexer> BuildIndex()

@@ -7,18 +7,15 @@ public sealed class RamManifest : IABFetcher
     public readonly Dictionary<string, AB> bundlesMap = new(StringComparer.OrdinalIgnoreCase);
 
     private FullManifest? localManifest;
-    private string? localManifestPath;
 
     /// <summary>
-    /// Names the local manifest that <see cref="BundleFailed"/> keeps in step and the file it is saved to,
-    /// so that a bundle that failed to open is fetched again by the next update.
+    /// Names the local manifest that <see cref="BundleFailed"/> keeps in step and saves to the local manifest
+    /// file, so that a bundle that failed to open is fetched again by the next update.
     /// </summary>
-    public void TrackLocalManifest(FullManifest manifest, string manifestPath)
+    public void TrackLocalManifest(FullManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
-        ArgumentNullException.ThrowIfNull(manifestPath);
         localManifest = manifest;
-        localManifestPath = manifestPath;
     }
 
     public void AddAB(AB ab)
@@ -61,10 +58,10 @@ public sealed class RamManifest : IABFetcher
         ArgumentNullException.ThrowIfNull(bundle);
         Logger.LogWarning("Delete bundle in manifest: " + bundle);
         bundlesMap.Remove(bundle);
-        if (localManifest is not null && localManifestPath is not null)
+        if (localManifest is not null)
         {
             localManifest.Remove(bundle);
-            localManifest.WriteTo(localManifestPath);
+            localManifest.WriteTo(PathHelper.ManifestPath());
         }
     }
 

@@ -109,7 +109,7 @@ public sealed class SSOManifest
 
             if (patches is not null)
             {
-                writer.Write(ContentNames.PatchPrefix);
+                writer.Write(PathHelper.PatchPrefix);
                 writer.Write(PatchesToString(patches));
                 writer.Write('=');
             }
@@ -129,9 +129,9 @@ public sealed class SSOManifest
         {
             foreach (string piece in str.Split('='))
             {
-                if (piece.StartsWith(ContentNames.PatchPrefix, StringComparison.Ordinal))
+                if (piece.StartsWith(PathHelper.PatchPrefix, StringComparison.Ordinal))
                 {
-                    manifest.patches = ParsePatches(piece[ContentNames.PatchPrefix.Length..]);
+                    manifest.patches = ParsePatches(piece[PathHelper.PatchPrefix.Length..]);
                 }
                 else
                 {

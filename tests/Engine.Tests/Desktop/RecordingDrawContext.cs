@@ -14,10 +14,14 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public List<(Rect Rect, Color Color)> Rects { get; } = [];
 
+    /// <summary>The meshes of the frame: their texture and triangle count.</summary>
+    public List<(Texture2D? Texture, int Triangles)> Meshes { get; } = [];
+
     public void BeginFrame()
     {
         Texts.Clear();
         Rects.Clear();
+        Meshes.Clear();
     }
 
     public void EndFrame()
@@ -34,9 +38,8 @@ public sealed class RecordingDrawContext : IDrawContext
     {
     }
 
-    public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material)
-    {
-    }
+    public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material) =>
+        Meshes.Add((texture, indices.Length / 3));
 
     public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
 

@@ -82,4 +82,34 @@ public sealed class FontTests
         Glyph first = font.GetGlyph('确', 120);
         Assert.InRange(first.Advance, 115, 121);
     }
+
+    [Fact]
+    public void Without_a_chinese_font_the_error_says_what_to_install_and_what_was_tried()
+    {
+        string broken = Path.Combine(Path.GetTempPath(), "kz-broken-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllBytes(broken, [1, 2, 3]);
+        try
+        {
+            (string, int)[] candidates =
+            [
+                ("/nowhere/NotoSansCJK-Regular.ttc", -1),
+                (broken, -1),
+                ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", -1),
+            ];
+
+            var error = Assert.Throws<FontUnavailableException>(() => FontLocator.FindChineseFont(candidates));
+
+            Assert.Contains("sudo apt-get install fonts-noto-cjk", error.Message);
+            Assert.Contains("/nowhere/NotoSansCJK-Regular.ttc: not found", error.Message);
+            Assert.Contains(broken, error.Message);
+            if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
+            {
+                Assert.Contains("DejaVuSans.ttf: has no Chinese glyphs", error.Message);
+            }
+        }
+        finally
+        {
+            File.Delete(broken);
+        }
+    }
 }

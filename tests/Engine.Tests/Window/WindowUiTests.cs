@@ -58,6 +58,43 @@ public sealed class WindowUiTests : IDisposable
         Assert.InRange(Count(picture, 930, 490, 160, 50, Color.White), 150, 4000);
     }
 
+    [WindowFact]
+    public void A_material_with_its_own_shader_draws_through_that_shader()
+    {
+        string shot = Path.Combine(root, "shader.png");
+        using (var player = new WindowPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = Path.Combine(root, "package"),
+            PersistentDataFolder = Path.Combine(root, "data"),
+        }))
+        {
+            var canvasObject = new SceneObject("Canvas");
+            canvasObject.AddComponent<Canvas>();
+            ShaderSource shader = ShaderSource.Parse("Test/Swizzle", """
+                #shader fragment
+                #version 330
+                in vec2 fragTexCoord;
+                in vec4 fragColor;
+                uniform float _Green;
+                out vec4 finalColor;
+                void main() { finalColor = vec4(fragColor.b, _Green, fragColor.r, 1.0); }
+                """);
+            var material = new Material(shader);
+            material.SetFloat("_Green", 0.5f);
+            RectTransform left = Child("Left", canvasObject.Transform, new Vector2(200, 200), new Vector2(-200, 0));
+            Image swizzled = left.SceneObject.AddComponent<Image>();
+            swizzled.Color = new Color(1f, 0f, 0f);
+            swizzled.Material = material;
+            RectTransform right = Child("Right", canvasObject.Transform, new Vector2(200, 200), new Vector2(200, 0));
+            right.SceneObject.AddComponent<Image>().Color = new Color(1f, 0f, 0f);
+            player.Run(maxFrames: 3, screenshotPath: shot);
+        }
+
+        Texture2D picture = Png.Decode(File.ReadAllBytes(shot), "shader.png");
+        AssertNear(new Color(0f, 0.5f, 1f), At(picture, 440, 360));
+        AssertNear(new Color(1f, 0f, 0f), At(picture, 840, 360));
+    }
+
     private static void BuildScene()
     {
         var canvasObject = new SceneObject("Canvas");

@@ -1,5 +1,5 @@
 using System.Text;
-using KZ.Engine;
+using KZ.Shell.Tests.Core;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
@@ -138,14 +138,13 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void KeyComesFromThePackageSetting()
     {
-        using var folder = new TempFolder();
-        string package = Directory.CreateDirectory(folder.File("package")).FullName;
+        using var world = new ShellWorld();
         EncryptionKey key = EncryptionKey.Generate();
-        File.WriteAllText(Path.Combine(package, "ChannelCfg.byte"), "{\"Platform\":\"android\",\"BundleKey\":\"" + key.ToBase64() + "\"}");
-        AppFolders.Configure(package, folder.File("data"));
-        File.WriteAllBytes(folder.File("stored"), EncryptionCodec.Encode("plain bundle"u8, key));
+        File.WriteAllText(Path.Combine(world.Package, "ChannelCfg.byte"), "{\"Platform\":\"android\",\"BundleKey\":\"" + key.ToBase64() + "\"}");
+        string stored = Path.Combine(world.Data, "stored");
+        File.WriteAllBytes(stored, EncryptionCodec.Encode("plain bundle"u8, key));
         EncryptionLibrary.UseKey(null);
 
-        Assert.Equal("plain bundle"u8.ToArray(), Encryption.Decode(folder.File("stored")));
+        Assert.Equal("plain bundle"u8.ToArray(), Encryption.Decode(stored));
     }
 }

@@ -1,3 +1,4 @@
+using KZ.Shell.Tests.Core;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Formats;
@@ -199,8 +200,8 @@ public sealed class FullManifestTests
     [Fact]
     public void RefrshSaveKeepsCurrentEntriesTakesTheNewObjectsAndRewritesTheFile()
     {
-        using var folder = new TempFolder();
-        string path = folder.File(ContentNames.LocalManifestName);
+        using var world = new ShellWorld();
+        string path = Path.Combine(world.Data, PathHelper.LocalManifestName);
         var local = new FullManifest();
         local.AddAB(Entry("a", "h1", []));
         local.AddAB(Entry("b", "h2", []));
@@ -210,7 +211,7 @@ public sealed class FullManifestTests
         fresh.AddAB(freshA);
         fresh.AddAB(Entry("b", "changed", []));
 
-        local.RefrshSave(fresh, path);
+        local.RefrshSave(fresh);
 
         Assert.Same(freshA, local.Get("a"));
         Assert.Null(local.Get("b"));
@@ -220,20 +221,23 @@ public sealed class FullManifestTests
     }
 
     [Fact]
-    public void ValidateDropsEntriesWhoseFileIsMissing()
+    public void ValidateDropsEntriesWhoseFileIsMissingOrOutsideTheStore()
     {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(folder.File("ui"));
-        File.WriteAllBytes(folder.File("ui/here"), [1]);
+        using var world = new ShellWorld();
+        Directory.CreateDirectory(Path.Combine(world.Data, "ui"));
+        File.WriteAllBytes(Path.Combine(world.Data, "ui", "here"), [1]);
+        File.WriteAllBytes(Path.Combine(world.Root, "outside"), [1]);
         var manifest = new FullManifest();
         manifest.AddAB(Entry("ui/here", "h", ["Assets/HotRes/A/x.png"]));
         manifest.AddAB(Entry("ui/away", "h", ["Assets/HotRes/A/y.png"]));
+        manifest.AddAB(Entry("../outside", "h", ["Assets/HotRes/A/z.png"]));
 
-        manifest.Validate(folder.Path + "/");
+        manifest.Validate();
 
         Assert.True(manifest.IsSimplified);
         Assert.NotNull(manifest.Get("ui/here"));
         Assert.Null(manifest.Get("ui/away"));
+        Assert.Null(manifest.Get("../outside"));
         Assert.Null(manifest.GetABIndexer("y.png"));
     }
 

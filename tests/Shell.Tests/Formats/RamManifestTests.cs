@@ -1,3 +1,4 @@
+using KZ.Shell.Tests.Core;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Formats;
@@ -32,14 +33,14 @@ public sealed class RamManifestTests
     [Fact]
     public void BundleFailedForgetsTheBundleHereAndInTheSavedLocalManifest()
     {
-        using var folder = new TempFolder();
-        string path = folder.File(ContentNames.LocalManifestName);
+        using var world = new ShellWorld();
+        string path = Path.Combine(world.Data, PathHelper.LocalManifestName);
         var local = new FullManifest();
         AB failing = Entry("a", "Assets/HotRes/A/x.png");
         local.AddAB(failing);
         local.AddAB(Entry("b"));
         var ram = new RamManifest();
-        ram.TrackLocalManifest(local, path);
+        ram.TrackLocalManifest(local);
         ram.AddAB(failing);
 
         ram.BundleFailed("a");

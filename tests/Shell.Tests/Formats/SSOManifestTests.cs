@@ -60,7 +60,7 @@ public sealed class SSOManifestTests
     public void WrittenListReadsBackTheSame()
     {
         using var folder = new TempFolder();
-        string path = folder.File(ContentNames.SSOManifestName);
+        string path = folder.File(PathHelper.SSOManifestName);
         SSOManifest manifest = SSOManifest.ReadFromString("a,1,2,h1=b,100,0,h2=P:h1|17|h0|3=")!;
 
         manifest.WriteTo(path);

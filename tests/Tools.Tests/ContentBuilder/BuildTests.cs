@@ -76,7 +76,7 @@ public sealed class BuildTests
         Run("build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("keys", "bundle.key"));
 
         string package = folder.File("out", "package");
-        string tree = folder.File("out", "versions", "1.0.0");
+        string tree = folder.File("out", "versions", "100", "content");
         EncryptionKey key = PackageKey(package);
         FullManifest inpack = FullManifest.Read(Path.Combine(package, "manifest_in"))!;
         Assert.Equal(["ui/common", "ui/login"], inpack.GetABs().Select(ab => ab.bundle).Order(StringComparer.Ordinal));
@@ -97,6 +97,35 @@ public sealed class BuildTests
             Assert.Equal(ContentBuild.HashOf(bundle, stored), ab.hash);
             Assert.Equal(ContentBuild.KiB(new FileInfo(Path.Combine(tree, bundle + ".tt")).Length), ab.size);
         }
+    }
+
+    [Fact]
+    public void CodeFilesGoIntoThePackageAndTheCodeTree()
+    {
+        using var folder = new TempFolder();
+        string content = MakeContent(folder, Containers(), Bundles);
+        string code = Directory.CreateDirectory(folder.File("code")).FullName;
+        File.WriteAllBytes(Path.Combine(code, "ZEZozAve.dll"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(code, "ZEZozAve.pdb"), [4, 5]);
+
+        Run("build", content, folder.File("out"), "--version", "1.0.1", "--key-file", folder.File("k"), "--code", code);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(folder.File("out", "package", "ZEZozAve.dll")));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(folder.File("out", "versions", "101", "code", "ZEZozAve.dll")));
+        Assert.Equal([4, 5], File.ReadAllBytes(folder.File("out", "versions", "101", "code", "ZEZozAve.pdb")));
+    }
+
+    [Theory]
+    [InlineData("1.x")]
+    [InlineData("")]
+    [InlineData("99.99.99.99.99")]
+    public void VersionsThatMakeNoNumberExitWithCodeTwo(string version)
+    {
+        using var folder = new TempFolder();
+        string content = MakeContent(folder, Containers(), Bundles);
+
+        Assert.Equal(2, Program.Main(["build", content, folder.File("out"), "--version", version, "--key-file", folder.File("k")]));
+        Assert.False(Directory.Exists(folder.File("out")));
     }
 
     [Fact]
@@ -127,13 +156,13 @@ public sealed class BuildTests
         string output = folder.File("out");
         Run("build", content, output, "--version", "1.0.0", "--key-file", key);
         FullManifest first = new();
-        first.ReadFromString2(System.Text.Encoding.UTF8.GetString(Unpack(folder.File("out", "versions", "1.0.0", "manifest2"))));
+        first.ReadFromString2(System.Text.Encoding.UTF8.GetString(Unpack(folder.File("out", "versions", "100", "content", "manifest2"))));
         byte[] login = containers["c/login.bin"];
         File.WriteAllBytes(Path.Combine(content, "c/login.bin"), [.. login[..5000], .. Container("inserted", 700), .. login[5000..]]);
 
         Run("publish", content, output, "--version", "1.1.0", "--key-file", key);
 
-        string tree = folder.File("out", "versions", "1.1.0");
+        string tree = folder.File("out", "versions", "110", "content");
         SSOManifest list = SSOManifest.ReadFromFile(Path.Combine(tree, "manifest_"))!;
         string oldHash = first.GetHash("ui/login")!;
         Assert.NotEqual(oldHash, list.bundleHashMap["ui/login"].hash);
@@ -142,7 +171,7 @@ public sealed class BuildTests
         string patch = Path.Combine(tree, "Patches", oldHash + ".tt");
         Assert.Equal(ContentBuild.KiB(new FileInfo(patch).Length), list.GetPatch(oldHash));
 
-        using var oldStored = new MemoryStream(Unpack(folder.File("out", "versions", "1.0.0", "ui/login.tt")));
+        using var oldStored = new MemoryStream(Unpack(folder.File("out", "versions", "100", "content", "ui/login.tt")));
         var patched = new MemoryStream();
         BSDiffPatch.Apply(oldStored, () => File.OpenRead(patch), patched);
         Assert.Equal(Unpack(Path.Combine(tree, "ui/login.tt")), patched.ToArray());

@@ -1,0 +1,483 @@
+using System.Security.Cryptography;
+using System.Text;
+using KZ.Engine;
+using QuorinHot;
+
+namespace QRFramework;
+
+/// <summary>
+/// The bridge between the game-server connection and the game logic. Transport threads queue their events;
+/// every frame the main thread drains the queue, runs the handshake, matches responses to pending requests by
+/// msgId, feeds the server-time estimate and hands each result on as a boxed (code, <see cref="ServerNetMsg"/>)
+/// pair. A timer thread sends heartbeats while a session is established.
+/// </summary>
+public sealed class NetworkManager : AbstractManager<NetworkManager>
+{
+    public const int DefaultHeartbeatIntervalMs = 10000;
+
+    /// <summary>Trim threshold of the pending list: older entries go once this many wait.</summary>
+    public const int PendingTrimCount = 10;
+
+    /// <summary>Hard bound of the pending list when responses stop arriving; the oldest entries go first.</summary>
+    public const int MaxPendingRequests = 1024;
+
+    private static readonly Lock m_lockObject = new();
+    private static readonly Queue<NetEvent> mEvents = new();
+    private static readonly byte[] HeartbeatFrame = SocketHelper.GenFinalMsgData(ProtocolConst.HEARTBEAT, null);
+
+    private readonly Dictionary<int, WaitingRequest> _sendingReqs = [];
+    private SocketClient socket = new();
+    private SocketInfo info = new();
+    private Timer? heartTimer;
+    private int heartbeatIntervalMs = DefaultHeartbeatIntervalMs;
+    private int maxBodyLength = SocketClient.DefaultMaxBodyLength;
+    private bool _isReconnecting;
+    private bool _isDiscnnecting;
+    private int _lastResMsgId = -1;
+
+    /// <summary>
+    /// Receives every message as a boxed <c>KeyValuePair&lt;int, ServerNetMsg?&gt;</c>: the script host's
+    /// DispatchMsg, which calls "DispatchMessage" of the game logic. Messages are dropped while it is unset.
+    /// </summary>
+    public Action<object>? MessageDispatcher { get; set; }
+
+    /// <summary>Heartbeat period in milliseconds; 10 s unless a setting shortens it.</summary>
+    public int HeartbeatIntervalMs
+    {
+        get => heartbeatIntervalMs;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            heartbeatIntervalMs = value;
+            heartTimer?.Change(value, value);
+        }
+    }
+
+    /// <summary>Largest frame body accepted from the server, from the next connection on.</summary>
+    public int MaxBodyLength
+    {
+        get => maxBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBodyLength = value;
+            socket.MaxBodyLength = value;
+        }
+    }
+
+    internal SocketInfo Info => info;
+
+    internal IReadOnlyCollection<int> PendingMsgIds => _sendingReqs.Keys;
+
+    internal int LastResponseMsgId => _lastResMsgId;
+
+    internal static int QueuedEventCount
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return mEvents.Count;
+            }
+        }
+    }
+
+    /// <summary>Queues an event for the next frame; callable from any thread.</summary>
+    public static void FireEvent(int @event, ByteBuffer data) => FireEvent(@event, data, 0);
+
+    internal static void FireEvent(int @event, ByteBuffer data, int generation)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new NetEvent(@event, data, generation));
+        }
+    }
+
+    /// <summary>Starts a new session: a fresh identity record, msgIds from 1, and a connection attempt.</summary>
+    public void ConnectServer(string rid, string host, int port)
+    {
+        ArgumentNullException.ThrowIfNull(rid);
+        if (Encoding.UTF8.GetByteCount(rid) > SocketHelper.MaxRidBytes)
+        {
+            throw new ArgumentException($"The rid is {Encoding.UTF8.GetByteCount(rid)} bytes of UTF-8; at most {SocketHelper.MaxRidBytes} fit its length field.", nameof(rid));
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(host);
+        if (info.IsConnectted)
+        {
+            Logger.LogWarning("server is connected, cannot connect again, host is: " + host + ", port is: " + port);
+        }
+
+        _isReconnecting = false;
+        _isDiscnnecting = false;
+        _lastResMsgId = -1;
+
+        // msgIds restart at 1, so requests of the old session must not catch the new session's responses.
+        _sendingReqs.Clear();
+        Volatile.Write(ref info, new SocketInfo { Rid = rid, Host = host, Port = port });
+        socket.ConnectServer(host, port);
+    }
+
+    /// <summary>Sends one request and returns its msgId; with a handler it waits for its response.</summary>
+    public int Request(byte[]? data, int opCode, RequestHandler? handler)
+    {
+        SocketInfo session = info;
+        lock (session)
+        {
+            if (session.AesKey is null)
+            {
+                throw new InvalidOperationException("There is no session with the game server yet: requests can be sent once the connected message (9531) has arrived.");
+            }
+
+            byte[] frame = SocketHelper.GenDataFrame(session, SocketHelper.GenRequestData(session, data, opCode));
+            int msgId = session.MsgId;
+            socket.WriteMessage(frame);
+            if (handler is not null)
+            {
+                _sendingReqs[msgId] = new WaitingRequest { Handler = handler, Buffer = frame, OpCode = opCode, MsgId = msgId };
+                TrimPending();
+            }
+
+            return msgId;
+        }
+    }
+
+    /// <summary>Sends a pending request's frame again, byte for byte.</summary>
+    public void RequestAgain(int msgId)
+    {
+        if (!_sendingReqs.TryGetValue(msgId, out WaitingRequest? pending) || pending.Buffer is null)
+        {
+            Logger.LogWarning("can not find resend msgId: " + msgId);
+            return;
+        }
+
+        socket.WriteMessage(pending.Buffer);
+        Logger.Log("request again msg id: " + msgId + ", opCode is: " + pending.OpCode);
+    }
+
+    /// <summary>Resumes the session on a new connection under the current session key.</summary>
+    public void Reconnect()
+    {
+        if (_isReconnecting || _isDiscnnecting)
+        {
+            return;
+        }
+
+        if (!info.CheckCanReconnect())
+        {
+            Logger.LogError("reconnect failed! Info cannot reconnect!");
+            return;
+        }
+
+        socket.OnRemove();
+        var next = new SocketClient { MaxBodyLength = maxBodyLength };
+        next.OnRegister();
+        Volatile.Write(ref socket, next);
+        _isReconnecting = true;
+        _isDiscnnecting = false;
+        info.IsConnectted = false;
+        next.ConnectServer(info.Host!, info.Port);
+        Logger.Log("begin reconnecting!");
+    }
+
+    /// <summary>Closes the connection at the game logic's request; a connection error then starts no resume.</summary>
+    public void DisconnectServer()
+    {
+        info.IsConnectted = false;
+        _isDiscnnecting = true;
+        socket.OnRemove();
+        socket.OnRegister();
+        socket.Close();
+        Logger.Log("Disconnect Server");
+    }
+
+    /// <summary>Writes bytes the caller has framed itself.</summary>
+    public void SendMsg(byte[] buffer) => socket.WriteMessage(buffer);
+
+    /// <summary>Connected and the handshake is complete.</summary>
+    public bool IsConnect() => socket.IsConnect() && info.IsConnectted;
+
+    protected override void OnCreate()
+    {
+        socket.MaxBodyLength = maxBodyLength;
+        socket.OnRegister();
+        heartTimer = new Timer(HeartBeat, null, heartbeatIntervalMs, heartbeatIntervalMs);
+    }
+
+    protected override void OnUpdate()
+    {
+        socket.PollConnectWait();
+
+        // Only what was queued when the frame began: a flooding server cannot keep the main thread here.
+        int count = QueuedEventCount;
+        while (count-- > 0)
+        {
+            NetEvent next;
+            lock (m_lockObject)
+            {
+                if (!mEvents.TryDequeue(out next))
+                {
+                    return;
+                }
+            }
+
+            if (next.Generation == 0 || next.Generation == socket.Generation)
+            {
+                HandleEvent(next.Code, next.Body);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        heartTimer?.Dispose();
+        heartTimer = null;
+        socket.OnRemove();
+        EngineLog.Info("~NetworkManager was destroy");
+    }
+
+    private static bool IsMalformed(Exception error) =>
+        error is EndOfStreamException or InvalidDataException or CryptographicException or ArgumentException;
+
+    private void HandleEvent(int code, ByteBuffer body)
+    {
+        switch (code)
+        {
+            case ProtocolConst.DataMsg:
+                HandleData(body);
+                break;
+            case ProtocolConst.EstablishRes:
+                HandleEstablish(body);
+                break;
+            case ProtocolConst.ErrorMsg:
+                HandleServerError(body);
+                break;
+            case ProtocolConst.SocketConnect:
+                SendHello();
+                break;
+            case ProtocolConst.Exception:
+                Reconnect();
+                break;
+            case ProtocolConst.Disconnect:
+                Logger.Log("get disconnect signal");
+                Dispatch(ProtocolConst.DisconnectToHotFix, null);
+                break;
+            case ProtocolConst.ConnectTimeout:
+                Dispatch(ProtocolConst.TimeoutToHotFix, null);
+                break;
+            default:
+                Logger.LogWarning("unknown event type: " + code);
+                break;
+        }
+    }
+
+    private void SendHello()
+    {
+        byte[] frame;
+        if (_isReconnecting)
+        {
+            Logger.Log("is reconnecting");
+            frame = SocketHelper.GenFinalMsgData(ProtocolConst.RECONNECT, SocketHelper.GenReconnectData(info));
+        }
+        else
+        {
+            Logger.Log("is connecting");
+            frame = SocketHelper.GenFinalMsgData(ProtocolConst.CONNECT, SocketHelper.GenEstablishData(info));
+        }
+
+        socket.WriteMessage(frame);
+    }
+
+    private void HandleEstablish(ByteBuffer body)
+    {
+        if (info.Rsa is null)
+        {
+            Logger.LogError("server hello before any client hello, dropped");
+            return;
+        }
+
+        try
+        {
+            SocketHelper.HandlerConnectData(info, body);
+        }
+        catch (Exception error) when (IsMalformed(error))
+        {
+            Logger.LogError("server hello dropped: " + error.Message);
+            return;
+        }
+
+        if (_isReconnecting)
+        {
+            _isReconnecting = false;
+            Dispatch(ProtocolConst.ServerReconnectToHotFix, null);
+        }
+        else
+        {
+            Dispatch(ProtocolConst.ServerConnectToHotFix, null);
+        }
+    }
+
+    private void HandleServerError(ByteBuffer body)
+    {
+        int errorCode;
+        try
+        {
+            errorCode = body.ReadInt();
+        }
+        catch (EndOfStreamException)
+        {
+            Logger.LogError("server error frame shorter than its code, dropped");
+            return;
+        }
+
+        Logger.LogError("recieve network error code: " + errorCode);
+        Dispatch(ProtocolConst.DataResponseToHotFix, new ServerNetMsg(-1, -1, errorCode));
+    }
+
+    private void HandleData(ByteBuffer body)
+    {
+        if (info.AesKey is null)
+        {
+            Logger.LogError("data frame before the session key, dropped");
+            return;
+        }
+
+        int code;
+        ServerNetMsg? message;
+        try
+        {
+            ByteBuffer? plain = SocketHelper.HandlerDataMsg(info, body);
+            if (plain is null)
+            {
+                return;
+            }
+
+            byte kind = plain.ReadByte();
+            switch (kind)
+            {
+                case ProtocolConst.DataType_Response:
+                    code = ProtocolConst.DataResponseToHotFix;
+                    message = ReadResponse(plain);
+                    break;
+                case ProtocolConst.DataType_Notify:
+                    code = ProtocolConst.DataNotifyToHotFix;
+                    message = new ServerNetMsg(plain.ReadInt(), ReadPayload(plain));
+                    break;
+                default:
+                    Logger.LogError("error data msg type: " + kind);
+                    return;
+            }
+        }
+        catch (Exception error) when (IsMalformed(error))
+        {
+            Logger.LogError("data frame dropped: " + error.Message);
+            return;
+        }
+
+        if (message is not null)
+        {
+            Dispatch(code, message);
+        }
+    }
+
+    /// <summary>
+    /// Reads a response and settles its pending entry; null when it is stale or unknown. State is settled before
+    /// the game sees the message, so a handler that throws cannot get the same response twice.
+    /// </summary>
+    private ServerNetMsg? ReadResponse(ByteBuffer plain)
+    {
+        int msgId = plain.ReadInt();
+        if (_lastResMsgId >= msgId)
+        {
+            Logger.LogWarning("last res msgId is: " + _lastResMsgId + ", but receive msg id is smaller: " + msgId);
+            return null;
+        }
+
+        if (!_sendingReqs.TryGetValue(msgId, out WaitingRequest? pending))
+        {
+            Logger.LogWarning("msg sending req not found, id is: " + msgId);
+            return null;
+        }
+
+        long serverTime = plain.ReadLong();
+        int errorCode = plain.ReadInt();
+        ServerNetMsg message;
+        if (errorCode != 0)
+        {
+            Logger.LogWarning("msgId: " + msgId + " response error, errorCode is: " + errorCode);
+            message = new ServerNetMsg(pending.OpCode, msgId, errorCode);
+        }
+        else
+        {
+            message = new ServerNetMsg(pending.Handler, pending.OpCode, ReadPayload(plain), msgId);
+        }
+
+        SystemTimeHelper.updateServerTime(serverTime);
+        _lastResMsgId = msgId;
+        _sendingReqs.Remove(msgId);
+        return message;
+    }
+
+    private static byte[] ReadPayload(ByteBuffer plain)
+    {
+        int length = plain.ReadInt();
+        if (length < 0)
+        {
+            throw new InvalidDataException("payload length " + length + " is negative");
+        }
+
+        return plain.ReadBytes(length);
+    }
+
+    private void TrimPending()
+    {
+        if (_sendingReqs.Count < PendingTrimCount)
+        {
+            return;
+        }
+
+        Logger.Log("waiting reqs count over 10, begin clear");
+        foreach (int msgId in _sendingReqs.Keys)
+        {
+            if (msgId < _lastResMsgId)
+            {
+                _sendingReqs.Remove(msgId);
+                Logger.Log("clear req msg id: " + msgId);
+            }
+        }
+
+        while (_sendingReqs.Count > MaxPendingRequests)
+        {
+            int oldest = int.MaxValue;
+            foreach (int msgId in _sendingReqs.Keys)
+            {
+                oldest = Math.Min(oldest, msgId);
+            }
+
+            _sendingReqs.Remove(oldest);
+            Logger.LogWarning("waiting reqs over " + MaxPendingRequests + ", dropped the oldest: " + oldest);
+        }
+    }
+
+    private void Dispatch(int code, ServerNetMsg? message)
+    {
+        Action<object>? dispatcher = MessageDispatcher;
+        if (dispatcher is null)
+        {
+            Logger.LogWarning("no message dispatcher, dropped code " + code);
+            return;
+        }
+
+        dispatcher(new KeyValuePair<int, ServerNetMsg?>(code, message));
+    }
+
+    private void HeartBeat(object? state)
+    {
+        SocketClient current = Volatile.Read(ref socket);
+        if (Volatile.Read(ref info).IsConnectted && current.IsConnect())
+        {
+            current.WriteMessage(HeartbeatFrame);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using KZ.Tools.DevServer.Game;
+
+namespace KZ.EndToEnd.Tests;
+
+public sealed class NetProbeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void ProbeCompletesTheHandshakeAndPrintsEachMessageAsJson()
+    {
+        using var server = new GameServer(new GameServerOptions { Port = 0 });
+        server.Start();
+
+        var (code, output, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", server.Port.ToString(),
+            "--request", $"{SampleOps.Echo}:68656c6c6f", "--request", $"{SampleOps.Echo}");
+
+        Assert.True(code == 0, errors);
+        JsonElement[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(9531, lines[0].GetProperty("code").GetInt32());
+        JsonElement[] echoes = lines.Where(l => l.GetProperty("opCode").GetInt32() == SampleOps.Echo).ToArray();
+        Assert.Equal(["68656c6c6f", ""], echoes.Select(e => e.GetProperty("payload").GetString()));
+        Assert.Equal([1, 2], echoes.Select(e => e.GetProperty("msgId").GetInt32()));
+    }
+
+    [Fact]
+    public void ProbeOfAPortWithoutServerFailsTheHandshake()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", port.ToString(), "--wait", "5");
+
+        Assert.Equal(1, code);
+        Assert.Contains("handshake", errors);
+    }
+
+    [Theory]
+    [InlineData("--port", "80")]
+    [InlineData("--host", "127.0.0.1", "--port", "0")]
+    [InlineData("--host", "127.0.0.1", "--port", "80", "--request", "2:abc")]
+    [InlineData("--host", "127.0.0.1", "--port", "80", "--wait", "-1")]
+    public void BadProbeArgumentsAreRefused(params string[] args)
+    {
+        var (code, _, errors) = LauncherProcess.Run(Timeout, ["net-probe", .. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("usage: KZ.Launcher net-probe", errors);
+    }
+}
