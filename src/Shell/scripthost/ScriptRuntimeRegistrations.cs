@@ -77,6 +77,7 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterResultShape<IComparableAdaptor.Adaptor, double>();
         c.RegisterConverter<QuorinHot.Callback>(static d => () => ((Action)d)());
         c.RegisterResultShape<object, bool>();
+        c.RegisterConverter<RequestHandler>(static d => data => ((Action<object?>)d)(data));
         c.RegisterNoResultShape<object, ElapsedEventArgs>();
         c.RegisterConverter<ElapsedEventHandler>(static d => (sender, e) => ((Action<object?, ElapsedEventArgs>)d)(sender, e));
         c.RegisterResultShape<ScriptObject, double>();

@@ -43,6 +43,7 @@ public sealed class RegistrationTests : IDisposable
                 Action<UrlRequest> answered = r => { };
                 Action<Scene> opened = s => { };
                 Action<float> slid = v => { };
+                QRFramework.RequestHandler handled = r => { };
             }
 
             public void Outside()
@@ -117,6 +118,8 @@ public sealed class RegistrationTests : IDisposable
         world.Domain.Callbacks.Convert<ParameterizedThreadStart>(script)(42);
         Assert.Equal(42, received);
         world.Domain.Callbacks.Convert<EventCallback>((Action<EventDataBase>)(e => received = e))(data);
+        Assert.Same(data, received);
+        world.Domain.Callbacks.Convert<RequestHandler>(script)(data);
         Assert.Same(data, received);
     }
 }
