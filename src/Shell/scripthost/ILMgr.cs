@@ -259,12 +259,20 @@ public sealed class ILMgr : Behaviour
         }
     }
 
-    /// <summary>Starts the manager registry, creates the entry object once and hands "InitGame" the host's ready callback.</summary>
+    /// <summary>
+    /// Starts the manager registry and hands the network manager's messages to "DispatchMessage", creates the entry
+    /// object once and hands "InitGame" the host's ready callback.
+    /// </summary>
     private void OnHotFixLoaded()
     {
         if (!TryStart(AppFacade.Instance.StartUp, "the managers cannot be started"))
         {
             return;
+        }
+
+        if (NetworkManager.Instance is { } network)
+        {
+            network.MessageDispatcher = DispatchMsg;
         }
 
         if (gameMgrObj is null && !TryStart(() => gameMgrObj = appdomain!.CreateInstance(EntryType), $"the entry object {EntryType} cannot be created"))

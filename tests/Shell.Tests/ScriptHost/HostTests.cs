@@ -174,6 +174,19 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void TheNetworkManagersMessagesReachDispatchMessage()
+    {
+        new SceneObject(AppFacade.GameManagerName);
+        NetworkManager network = AppFacade.Instance.RegisterManager<NetworkManager>();
+        StartRunning();
+        EntryJournal.Calls.Clear();
+
+        network.MessageDispatcher!(new KeyValuePair<int, ServerNetMsg?>(9530, null));
+
+        Assert.Equal(["DispatchMessage [9530, ]"], EntryJournal.Calls);
+    }
+
+    [Fact]
     public void AnArgumentThatDoesNotFitFailsAtTheCaller()
     {
         ILMgr host = StartRunning();
