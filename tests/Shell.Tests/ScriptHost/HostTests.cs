@@ -129,6 +129,19 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void SteadyFramesOfARunningHostAllocateNothing()
+    {
+        StartRunning();
+        world.Frames(200);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void TwoBootstrapsInOneFrameMakeOneHost()
     {
         world.InstallSigned(EntryFixture.Entry.Code);
