@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Shell.Tests.Sdk;
 using QRFramework;
 using QuorinHot;
 
@@ -139,6 +140,30 @@ public sealed class HostTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public async Task EveryBootstrapStartReportsItsStatisticsPoint()
+    {
+        using var server = new StatisticsServer();
+        PlayerStatTool.Port = server.Port;
+        try
+        {
+            BaseDefine.BaseVersionMod.PlayerStatUrl = "127.0.0.1";
+            world.Player.CodeScenes.Register("Battle", _ => world.Bootstrap("BattleBoot"));
+            StartRunning();
+            world.Player.World.Scenes.Load("Battle");
+            world.Frames(2);
+
+            foreach (StatisticsServer.ReceivedRequest request in new[] { await server.NextAsync(), await server.NextAsync() })
+            {
+                Assert.Contains(("params", "{\"id\": \"" + Settings.GetString(PlayerStatTool.UserIdKey) + "\", \"data\": \"ILInit_Start\"}"), request.Query());
+            }
+        }
+        finally
+        {
+            PlayerStatTool.Port = PlayerStatTool.StatPort;
+        }
     }
 
     [Fact]
