@@ -217,22 +217,36 @@ public sealed class ILMgr : Behaviour
         UrlRequest signatureRead = UrlRequest.Get(curSig).Send();
         UrlRequest keyRead = UrlRequest.Get(PublicKeyPath()).Send();
         UrlRequest? symbolsRead = curPdb is null ? null : UrlRequest.Get(curPdb).Send();
-        while (!codeRead.IsDone || !signatureRead.IsDone || !keyRead.IsDone || symbolsRead is { IsDone: false })
+        byte[]? code, signature, key, symbols;
+        try
         {
-            yield return null;
+            while (!codeRead.IsDone || !signatureRead.IsDone || !keyRead.IsDone || symbolsRead is { IsDone: false })
+            {
+                yield return null;
+            }
+
+            code = Take(codeRead, "the game code");
+            signature = Take(signatureRead, "the game code's signature");
+            key = Take(keyRead, "the package's code key");
+            symbols = symbolsRead is null ? null : Take(symbolsRead, "the game code's symbols");
+        }
+        finally
+        {
+            // Also when the host goes while the reads are under way.
+            codeRead.Dispose();
+            signatureRead.Dispose();
+            keyRead.Dispose();
+            symbolsRead?.Dispose();
         }
 
-        byte[]? code = Take(codeRead, "the game code");
-        byte[]? signature = Take(signatureRead, "the game code's signature");
-        byte[]? key = Take(keyRead, "the package's code key");
-        byte[]? symbols = symbolsRead is null ? null : Take(symbolsRead, "the game code's symbols");
         if (code is null || code.Length == 0)
         {
             Fail($"no game code could be read from {curDll}");
             yield break;
         }
 
-        CodeSignatureCheck check = CodeSignature.Verify(code, signature, key is null ? null : Encoding.UTF8.GetString(key));
+        string? keyText = key is null ? null : Encoding.UTF8.GetString(key).TrimStart('\uFEFF');
+        CodeSignatureCheck check = CodeSignature.Verify(code, signature, keyText);
         if (check != CodeSignatureCheck.Valid)
         {
             Fail($"the game code from {curDll} is refused: {CodeSignature.Describe(check)}");
@@ -334,7 +348,7 @@ public sealed class ILMgr : Behaviour
 
     private static string PublicKeyPath() => AppFolders.StreamingAssets + "/" + CodeSignature.PublicKeyFileName;
 
-    /// <summary>The bytes a finished fetch holds, after logging its error text; the fetch is released.</summary>
+    /// <summary>The bytes a finished fetch holds, after logging its error text.</summary>
     private static byte[]? Take(UrlRequest request, string what)
     {
         if (request.Error is not null)
@@ -342,9 +356,7 @@ public sealed class ILMgr : Behaviour
             EngineLog.Error($"ILMgr: reading {what} from {request.Url} failed: {request.Error}");
         }
 
-        byte[]? data = request.Data;
-        request.Dispose();
-        return data;
+        return request.Data;
     }
 
     /// <summary>Runs one start-up step; a failure of any kind ends the start-up with a tip instead of a silent hang.</summary>

@@ -48,6 +48,16 @@ public sealed class SignatureRefusalTests : IDisposable
     }
 
     [Fact]
+    public void AKeyFileSavedWithAByteOrderMarkStillCounts()
+    {
+        world.InstallSigned(EntryFixture.Entry.Code);
+        File.WriteAllText(Path.Combine(world.Package, CodeSignature.PublicKeyFileName), HostWorld.PublicKey, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        world.Bootstrap();
+
+        Assert.Equal(ScriptHostState.Running, world.RunUntilLoaded());
+    }
+
+    [Fact]
     public void NoCodeAtAllIsToldToThePlayer()
     {
         world.InstallKey(HostWorld.PublicKey);
