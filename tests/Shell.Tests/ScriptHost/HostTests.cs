@@ -292,6 +292,26 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void ADebuggingServiceThatCannotListenDoesNotKeepTheGameFromStarting()
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, KZ.Engine.Scripting.IScriptDomain.DefaultDebugPort);
+        try
+        {
+            holder.Start();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // Something else holds the port already: busy either way.
+        }
+
+        ILMgr.DebugServiceEnabled = true;
+
+        StartRunning();
+
+        Assert.Contains(world.Infos, static m => m.Contains("debugging service cannot listen on port 56000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StartUpStopsWithATipWhenTheGameCreatesAnUnregisteredCallback()
     {
         world.InstallSigned(EntryFixture.WithUnregisteredCallback.Code);
