@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -47,16 +46,6 @@ public static class ContentBuild
         WriteVersion(options, bundles, patches, progress);
     }
 
-    /// <summary>A content hash of the stored file that also covers the bundle's name, so two bundles never share one.</summary>
-    public static string HashOf(string bundle, ReadOnlySpan<byte> stored)
-    {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(bundle));
-        sha.AppendData([0]);
-        sha.AppendData(stored);
-        return Convert.ToHexStringLower(sha.GetHashAndReset().AsSpan(0, 16));
-    }
-
     public static uint KiB(long bytes) => (uint)Math.Max(1, (bytes + 1023) / 1024);
 
     /// <summary>
@@ -82,7 +71,7 @@ public static class ContentBuild
         {
             BundleSource source = content.Bundles[i];
             byte[] stored = EncryptionCodec.Encode(content.ReadContainer(source), key);
-            built[i] = new BuiltBundle(source, stored, Pack(stored, preset), HashOf(source.Bundle, stored));
+            built[i] = new BuiltBundle(source, stored, Pack(stored, preset), BundleHash.Of(source.Bundle, stored));
             progress.Step($"[{i + 1}/{built.Length}] {source.Bundle}: {built[i].Packed.Length} bytes packed, hash {built[i].Hash}");
         }
 
@@ -179,6 +168,20 @@ public static class ContentBuild
         }
 
         CopyCode(codeFolder, folder);
+
+        // The package's own files (built-in resources and the like) go in as they are, but never over a file
+        // the build made: that would be a bundle or a manifest the client trusts.
+        foreach (string file in content.PackageFiles)
+        {
+            string target = Path.Combine(folder, file);
+            if (File.Exists(target))
+            {
+                throw new UsageException($"{ContentSource.PackageSourceName}/{file} would replace a file the build writes.");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(content.PackageFile(file), target);
+        }
     }
 
     // A version appears to the servers when its folder is renamed into place, so a reader never sees half of one.

@@ -1,28 +1,35 @@
 using System.Text.Json;
+using KZ.Engine;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
 
 /// <summary>
-/// The content folder: "ChannelCfg.json" (the package's channel configuration) and "bundles.json", which
-/// lists every bundle with its priority, dependencies, assets (paths under "Assets/HotRes/") and the
-/// container file it is built from.
+/// The content folder: "package/" (files of the installed package, its channel configuration
+/// "ChannelCfg.byte" among them), "bundles.json", which lists every bundle with its priority, dependencies
+/// and assets (paths under "Assets/HotRes/"), and the asset files at those paths.
 /// </summary>
 public sealed class ContentSource
 {
-    public const string ChannelSourceName = "ChannelCfg.json";
+    public const string PackageSourceName = "package";
     public const string BundlesName = "bundles.json";
 
-    private ContentSource(string folder, JsonElement channel, List<BundleSource> bundles)
+    private ContentSource(string folder, JsonElement channel, List<string> packageFiles, List<BundleSource> bundles)
     {
         Folder = folder;
         Channel = channel;
+        PackageFiles = packageFiles;
         Bundles = bundles;
     }
 
     public string Folder { get; }
 
     public JsonElement Channel { get; }
+
+    /// <summary>The other files of "package/", as "/"-separated paths inside it, in ordinal order.</summary>
+    public IReadOnlyList<string> PackageFiles { get; }
+
+    public string PackageFile(string relative) => Path.Combine(Folder, PackageSourceName, relative);
 
     /// <summary>The bundles in the order of their names, so every output is written in one order.</summary>
     public IReadOnlyList<BundleSource> Bundles { get; }
@@ -36,11 +43,17 @@ public sealed class ContentSource
             throw new UsageException($"No content folder: {folder}");
         }
 
-        JsonElement channel = ReadJson(Path.Combine(root, ChannelSourceName));
+        string package = Path.Combine(root, PackageSourceName);
+        JsonElement channel = ReadJson(Path.Combine(package, EncryptionKey.SettingsFile));
         if (channel.ValueKind != JsonValueKind.Object)
         {
-            throw new UsageException($"{ChannelSourceName}: the channel configuration is one JSON object.");
+            throw new UsageException($"{EncryptionKey.SettingsFile}: the channel configuration is one JSON object.");
         }
+
+        List<string> packageFiles = [.. Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(file => file != EncryptionKey.SettingsFile)
+            .Order(StringComparer.Ordinal)];
 
         JsonElement list = ReadJson(Path.Combine(root, BundlesName));
         if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty("bundles", out JsonElement bundles) || bundles.ValueKind != JsonValueKind.Array)
@@ -73,24 +86,43 @@ public sealed class ContentSource
         }
 
         sources.Sort((a, b) => string.CompareOrdinal(a.Bundle, b.Bundle));
-        return new ContentSource(root, channel.Clone(), sources);
+        return new ContentSource(root, channel.Clone(), packageFiles, sources);
     }
 
-    /// <summary>The bundle's container bytes.</summary>
+    /// <summary>
+    /// The bundle's container: the prebuilt "file" when the entry names one, else a container of its asset
+    /// files, each under its full asset path (the path the bundle manager loads it by), in listed order.
+    /// </summary>
     public byte[] ReadContainer(BundleSource bundle)
     {
-        if (bundle.File is null)
+        if (bundle.File is not null)
         {
-            throw new UsageException($"Bundle \"{bundle.Bundle}\" names no container \"file\"; building containers from the asset files needs the engine's bundle writer.");
+            return FileTools.ReadInput(Inside(bundle.File, bundle.Bundle));
         }
 
-        string path = Path.GetFullPath(Path.Combine(Folder, bundle.File));
+        if (bundle.Assets.Length == 0)
+        {
+            throw new UsageException($"Bundle \"{bundle.Bundle}\" has neither assets nor a container \"file\".");
+        }
+
+        var writer = new AssetBundleWriter();
+        foreach (string asset in bundle.Assets)
+        {
+            writer.Add(asset, AssetBundleWriter.KindFromFileName(asset), FileTools.ReadInput(Inside(asset, bundle.Bundle)));
+        }
+
+        return writer.ToArray();
+    }
+
+    private string Inside(string relative, string bundle)
+    {
+        string path = Path.GetFullPath(Path.Combine(Folder, relative));
         if (!path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            throw new UsageException($"Bundle \"{bundle.Bundle}\": its file \"{bundle.File}\" lies outside the content folder.");
+            throw new UsageException($"Bundle \"{bundle}\": \"{relative}\" lies outside the content folder.");
         }
 
-        return FileTools.ReadInput(path);
+        return path;
     }
 
     private static BundleSource ReadBundle(JsonElement entry)
@@ -114,9 +146,10 @@ public sealed class ContentSource
         string[] assets = Texts(entry, "assets", name);
         foreach (string asset in assets)
         {
-            if (!asset.StartsWith(PathHelper.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\r\n") >= 0)
+            if (!asset.StartsWith(PathHelper.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\\\r\n") >= 0
+                || asset.Split('/').Any(segment => segment is "" or "." or ".."))
             {
-                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {PathHelper.HotRes} and hold no '=', ',' or line break.");
+                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {PathHelper.HotRes} and hold no '=', ',', '\\', line break, or empty, \".\" or \"..\" part.");
             }
         }
 

@@ -114,10 +114,13 @@ public sealed class AudioSource : Behaviour
         set => position = clip is null ? 0 : Math.Clamp(value, 0, Math.Max(clip.FrameCount - 1, 0));
     }
 
-    /// <summary>Set on the temporary sources of positional one-shots: the object goes away once the sound has played.</summary>
-    internal bool DestroyWhenDone { get; set; }
+    // Plain fields, not auto-properties: a clone (a pooled copy of a live source) copies auto-property state,
+    // and a copied slot would keep the copy out of the mix.
 
-    internal int SystemSlot { get; set; } = -1;
+    /// <summary>Set on the temporary sources of positional one-shots: the object goes away once the sound has played.</summary>
+    internal bool DestroyWhenDone;
+
+    internal int SystemSlot = -1;
 
     /// <summary>Starts the clip from the beginning now (a playing clip restarts). Without a clip nothing plays.</summary>
     public void Play() => Start(0);

@@ -74,6 +74,16 @@ internal sealed class DocumentBuilder
             {
                 ApplyFields(root, context);
             }
+
+            // Documents set the anchored position itself; placing every rectangle now lets code that reads or
+            // moves a new object's local position before the first layout see the document's placement.
+            foreach (SceneObject created in context.Objects.Values)
+            {
+                if (created.Transform is RectTransform rect)
+                {
+                    rect.Sync();
+                }
+            }
         }
         catch (Exception error)
         {

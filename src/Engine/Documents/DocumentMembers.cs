@@ -6,7 +6,8 @@ namespace KZ.Engine;
 /// <summary>
 /// What documents may set on a type, and what cloning copies. Open to documents: public fields, fields marked
 /// <see cref="DocumentFieldAttribute"/>, public settable properties. State that a clone copies: the same
-/// fields, plus the hidden fields of auto-properties; never delegates, which belong to the running code.
+/// fields, plus the hidden fields of those public auto-properties; never delegates, which belong to the running
+/// code, and never running state behind non-public setters.
 /// </summary>
 internal sealed class DocumentMembers
 {
@@ -29,7 +30,8 @@ internal sealed class DocumentMembers
                 }
 
                 bool open = f.IsPublic || f.IsDefined(typeof(DocumentFieldAttribute), true);
-                bool autoProperty = f.IsDefined(typeof(CompilerGeneratedAttribute), false) && f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
+                bool autoProperty = f.IsDefined(typeof(CompilerGeneratedAttribute), false) && f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)
+                    && IsOpenProperty(t.GetProperty(f.Name[1..f.Name.IndexOf('>', StringComparison.Ordinal)], Instance));
                 if (open)
                 {
                     Add(new DocumentMember(f), preferred: true);
@@ -43,8 +45,7 @@ internal sealed class DocumentMembers
 
             foreach (PropertyInfo p in t.GetProperties(Instance))
             {
-                if (p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
-                    && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                if (IsOpenProperty(p))
                 {
                     Add(new DocumentMember(p), preferred: false);
                 }
@@ -56,6 +57,15 @@ internal sealed class DocumentMembers
             Add(new DocumentMember(typeof(Behaviour).GetProperty(nameof(Behaviour.Enabled))!), preferred: false);
         }
     }
+
+    /// <summary>
+    /// A property documents may set: public get and set, no index, no delegate. Only these auto-properties are
+    /// copied by a clone; one with a non-public setter holds running state (a play position, a mixer slot),
+    /// which a copy must start afresh.
+    /// </summary>
+    private static bool IsOpenProperty(PropertyInfo? p) =>
+        p is not null && p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
+        && !typeof(Delegate).IsAssignableFrom(p.PropertyType);
 
     /// <summary>The fields a clone copies, most derived type first.</summary>
     public List<DocumentMember> State { get; } = [];

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace QuorinHot.Editor.BSDiff;
 
@@ -15,6 +16,7 @@ public static class BSDiffer
 
     private const int SmallGroup = 16;
     private const int MaxSingleByteRounds = 100;
+    private const int PrefetchDistance = 24;
 
     /// <summary>Writes a complete patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
     /// <exception cref="ArgumentException">The new data keeps the scan at one-byte matches for too long.</exception>
@@ -234,6 +236,7 @@ public static class BSDiffer
             int end = from + count;
             for (int i = from; i < end; i++)
             {
+                Prefetch(ref i0, ref v0, i + PrefetchDistance, end, h);
                 int key = Key(ref i0, ref v0, i, h);
                 if (key < x)
                 {
@@ -252,6 +255,7 @@ public static class BSDiffer
             int k = 0;
             while (p < jj)
             {
+                Prefetch(ref i0, ref v0, p + PrefetchDistance, jj, h);
                 int key = Key(ref i0, ref v0, p, h);
                 if (key < x)
                 {
@@ -332,6 +336,17 @@ public static class BSDiffer
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Key(ref int i0, ref int v0, int slot, int h) => Unsafe.Add(ref v0, Unsafe.Add(ref i0, slot) + h);
+
+    // Keys of a large group sit at random places in the rank array; asking for them some slots ahead lets the
+    // memory fetches overlap instead of waiting for each in turn. A hint only: it changes no result.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(ref int i0, ref int v0, int slot, int end, int h)
+    {
+        if (Sse.IsSupported && slot < end)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref v0, Unsafe.Add(ref i0, slot) + h)));
+        }
+    }
 
     private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control, Action<string, long, long>? progress)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
@@ -16,6 +17,7 @@ internal sealed class ReadAheadStream : Stream
     private readonly BlockingCollection<byte[]> free;
     private readonly CancellationTokenSource stop = new();
     private readonly Thread worker;
+    private readonly byte[][] buffers;
     private Chunk current;
     private int currentOffset;
     private ExceptionDispatchInfo? failure;
@@ -30,9 +32,11 @@ internal sealed class ReadAheadStream : Stream
         this.chunkSize = chunkSize;
         filled = new BlockingCollection<Chunk>(depth);
         free = new BlockingCollection<byte[]>(depth);
+        buffers = new byte[depth][];
         for (int i = 0; i < depth; i++)
         {
-            free.Add(new byte[chunkSize]);
+            buffers[i] = ArrayPool<byte>.Shared.Rent(chunkSize);
+            free.Add(buffers[i]);
         }
 
         worker = new Thread(Fill) { IsBackground = true, Name = "read-ahead " + name };
@@ -112,6 +116,11 @@ internal sealed class ReadAheadStream : Stream
             stop.Cancel();
             worker.Join();
             source.Dispose();
+            foreach (byte[] buffer in buffers)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
             stop.Dispose();
             filled.Dispose();
             free.Dispose();

@@ -149,6 +149,23 @@ public sealed class DocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_new_rectangle_is_where_its_document_puts_it_before_any_layout_so_moving_it_to_the_centre_sticks()
+    {
+        const string json = """
+            {"objects": [{"name": "Bg", "components": [{"type": "RectTransform", "fields": {"sizeDelta": [400, 300]}}], "children": [
+              {"name": "Ok", "components": [{"type": "RectTransform", "fields": {"sizeDelta": [100, 40], "anchoredPosition": [170, -130]}}]}]}]}
+            """;
+        SceneObject root = TemplateDocument.Parse("Bg.prefab", json).Instantiate();
+        var ok = (RectTransform)root.Transform.Find("Ok")!;
+
+        Assert.Equal(new Vector3(170, -130, 0), ok.LocalPosition);
+        ok.LocalPosition = ok.LocalPosition with { X = 0 };
+        fixture.Player.RunFrames(1);
+
+        Assert.Equal(new Vector2(0, -130), ok.AnchoredPosition);
+    }
+
+    [Fact]
     public void Types_of_an_assembly_resolve_only_while_it_is_registered()
     {
         const string json = """{"objects": [{"name": "A", "components": [{"type": "Recorder"}]}]}""";
@@ -187,6 +204,7 @@ public sealed class DocumentTests : IDisposable
         rec.Number = 99;
         rec.Options.Anchor = outside;
         rec.Clicked.AddListener(() => rec.Say("runtime"));
+        rec.Hit();
 
         SceneObject copy = Instantiator.Clone(original);
         Recorder copied = copy.GetComponent<Recorder>()!;
@@ -196,6 +214,7 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal(99, copied.Number);
         Assert.Equal(99, copied.NumberAtCreate);
         Assert.Equal(42, copied.Secret);
+        Assert.Equal(0, copied.Hits);
         Assert.Same(copiedChild, copied.Target);
         Assert.Same(copiedChild.GetComponent<Recorder>(), copied.Peer);
         Assert.Same(outside, copied.Options.Anchor);

@@ -119,11 +119,14 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
-    public void StartUpWithoutAnyManagerTypesRegistersNothing()
+    public void StartUpRegistersTheShellsSoundAndNetworkManagersUnderTheirSimpleNames()
     {
-        _ = new SceneObject("GameManager");
+        var gameManager = new SceneObject("GameManager");
         AppFacade.Instance.StartUp();
-        Assert.Null(AppFacade.Instance.GetManager<SoundManager>());
+
+        Assert.Same(gameManager, AppFacade.Instance.GetManager<global::SoundManager>()!.SceneObject);
+        Assert.Same(gameManager, AppFacade.Instance.GetManager<QRFramework.NetworkManager>()!.SceneObject);
+        Assert.Throws<InvalidOperationException>(() => AppFacade.Instance.GetManager<SoundManager>());
     }
 
     [Fact]

@@ -21,7 +21,9 @@ public sealed class BuildTests
     private static string MakeContent(TempFolder folder, Dictionary<string, byte[]> containers, string bundles)
     {
         string content = Directory.CreateDirectory(folder.File("content")).FullName;
-        File.WriteAllText(Path.Combine(content, "ChannelCfg.json"), "{\"Platform\":\"android\",\"Version\":\"1.0.0\",\"Language\":\"zh\",\"VmsUrl\":\"http://127.0.0.1:22001\",\"Channel\":\"dev\",\"SkipVms\":false}");
+        Directory.CreateDirectory(Path.Combine(content, "package", "Resources"));
+        File.WriteAllText(Path.Combine(content, "package", "Resources", "notice.txt"), "built-in");
+        File.WriteAllText(Path.Combine(content, "package", "ChannelCfg.byte"), "{\"Platform\":\"android\",\"Version\":\"1.0.0\",\"Language\":\"zh\",\"VmsUrl\":\"http://127.0.0.1:22001\",\"Channel\":\"dev\",\"SkipVms\":false}");
         File.WriteAllText(Path.Combine(content, "bundles.json"), bundles);
         foreach ((string file, byte[] bytes) in containers)
         {
@@ -94,9 +96,44 @@ public sealed class BuildTests
             byte[] stored = Unpack(Path.Combine(tree, bundle + ".tt"));
             Assert.Equal(containers[file], EncryptionCodec.Decode(stored, key));
             AB ab = full.GetAbByBundle(bundle)!;
-            Assert.Equal(ContentBuild.HashOf(bundle, stored), ab.hash);
+            Assert.Equal(BundleHash.Of(bundle, stored), ab.hash);
             Assert.Equal(ContentBuild.KiB(new FileInfo(Path.Combine(tree, bundle + ".tt")).Length), ab.size);
         }
+    }
+
+    [Fact]
+    public void BundlesWithoutAFileAreContainersOfTheirAssetFiles()
+    {
+        using var folder = new TempFolder();
+        var assets = new Dictionary<string, byte[]>
+        {
+            ["Assets/HotRes/UI/Login/LoginPanel.prefab"] = "{\"objects\":[]}"u8.ToArray(),
+            ["Assets/HotRes/UI/Login/Notes.txt"] = "hello"u8.ToArray(),
+        };
+        string content = MakeContent(folder, assets, """
+            { "bundles": [ { "bundle": "ui/login", "priority": 5,
+              "assets": ["Assets/HotRes/UI/Login/LoginPanel.prefab", "Assets/HotRes/UI/Login/Notes.txt"] } ] }
+            """);
+
+        Run("build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k"));
+
+        string package = folder.File("out", "package");
+        byte[] container = EncryptionCodec.Decode(Unpack(Path.Combine(package, "ui/login.tt")), PackageKey(package));
+        KZ.Engine.AssetBundle bundle = KZ.Engine.AssetBundle.Open(container, "ui/login");
+        Assert.Equal(["Assets/HotRes/UI/Login/LoginPanel.prefab", "Assets/HotRes/UI/Login/Notes.txt"], bundle.GetAllAssetNames());
+        Assert.Equal("hello"u8.ToArray(), bundle.Load<byte[]>("Assets/HotRes/UI/Login/Notes.txt"));
+        Assert.Equal("built-in", File.ReadAllText(Path.Combine(package, "Resources", "notice.txt")));
+    }
+
+    [Fact]
+    public void APackageFileMayNotReplaceABuiltOne()
+    {
+        using var folder = new TempFolder();
+        string content = MakeContent(folder, Containers(), Bundles);
+        File.WriteAllText(Path.Combine(content, "package", "manifest_in"), "forged=");
+
+        Assert.Equal(2, Program.Main(["build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k")]));
+        Assert.False(Directory.Exists(folder.File("out", "package")));
     }
 
     [Fact]
@@ -186,6 +223,9 @@ public sealed class BuildTests
     [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1, "file": "c/login.bin", "assets": ["Assets/Other/x.png"] } ] }""")]
     [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1, "file": "c/login.bin" }, { "bundle": "A", "priority": 2, "file": "c/login.bin" } ] }""")]
     [InlineData("""{ "bundles": [ { "bundle": "manifest2", "priority": 1, "file": "c/login.bin" } ] }""")]
+    [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1, "assets": ["Assets/HotRes/../../x.png"] } ] }""")]
+    [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1, "assets": ["Assets/HotRes/missing.png"] } ] }""")]
+    [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1 } ] }""")]
     [InlineData("not json")]
     public void BadContentExitsWithCodeTwo(string bundles)
     {

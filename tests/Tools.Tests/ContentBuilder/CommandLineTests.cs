@@ -45,6 +45,24 @@ public sealed class CommandLineTests
         Assert.Equal(File.ReadAllBytes(folder.File("plain")), File.ReadAllBytes(folder.File("back")));
     }
 
+    [XzFact]
+    public void PackedFileUnpacksWithXzByItsStatedSize()
+    {
+        using var folder = new TempFolder();
+        byte[] plain = Sample(150_000, 6);
+        File.WriteAllBytes(folder.File("plain"), plain);
+        Run("pack", folder.File("plain"), folder.File("packed.tt"));
+
+        var start = new System.Diagnostics.ProcessStartInfo("xz", ["--format=lzma", "--decompress", "--stdout", folder.File("packed.tt")]) { RedirectStandardOutput = true };
+        using var xz = System.Diagnostics.Process.Start(start)!;
+        var unpacked = new MemoryStream();
+        xz.StandardOutput.BaseStream.CopyTo(unpacked);
+        xz.WaitForExit();
+
+        Assert.Equal(0, xz.ExitCode);
+        Assert.Equal(plain, unpacked.ToArray());
+    }
+
     [Fact]
     public void DiffThenPatchGivesTheNewFile()
     {
