@@ -69,8 +69,10 @@ public sealed class GameHallTests : IDisposable
         OpenHall();
         world.Frames(1);
 
-        Assert.NotNull(SceneObject.Find(AppFacade.GameManagerName));
+        // The registry's managers live on the scene's "GameManager" object (the sound manager renames it).
         Assert.NotNull(AppFacade.Instance.GameManager);
+        Assert.Same(AppFacade.Instance.GameManager, SoundManager.Instance!.SceneObject);
+        Assert.Same(AppFacade.Instance.GameManager, NetworkManager.Instance!.SceneObject);
         object entry = world.Host.gameMgrObj!;
         Assert.Equal(true, entry.GetType().GetProperty("LoadingComplete")!.GetValue(entry));
     }

@@ -212,14 +212,13 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
-    public void TheNetworkManagersMessagesReachDispatchMessage()
+    public void TheRegistryStartsItsManagersAndTheNetworkManagersMessagesReachDispatchMessage()
     {
-        new SceneObject(AppFacade.GameManagerName);
-        NetworkManager network = AppFacade.Instance.RegisterManager<NetworkManager>();
         StartRunning();
         EntryJournal.Calls.Clear();
 
-        network.MessageDispatcher!(new KeyValuePair<int, ServerNetMsg?>(9530, null));
+        Assert.NotNull(SoundManager.Instance);
+        NetworkManager.Instance!.MessageDispatcher!(new KeyValuePair<int, ServerNetMsg?>(9530, null));
 
         Assert.Equal(["DispatchMessage [9530, ]"], EntryJournal.Calls);
     }

@@ -86,9 +86,17 @@ public sealed class HostWorld : IDisposable
         InstallKey(PublicKey);
     }
 
-    /// <summary>A scene object with the bootstrap component, as a scene document would carry it.</summary>
+    /// <summary>
+    /// A scene object with the bootstrap component and, unless the registry has one, the managers' object "GameManager",
+    /// as the hall scene carries them.
+    /// </summary>
     public SceneObject Bootstrap(string name = "Boot")
     {
+        if (AppFacade.Instance.GameManager is null)
+        {
+            _ = new SceneObject(AppFacade.GameManagerName);
+        }
+
         var boot = new SceneObject(name);
         boot.AddComponent<ILInit>();
         return boot;
