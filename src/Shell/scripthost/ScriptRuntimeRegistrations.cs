@@ -88,6 +88,7 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterConverter<Comparison<RoutineAdapter.Adaptor>>(static d => (a, b) => ((Func<RoutineAdapter.Adaptor, RoutineAdapter.Adaptor, int>)d)(a, b));
         c.RegisterResultShape<double[], double[], int>();
         c.RegisterConverter<Comparison<double[]>>(static d => (a, b) => ((Func<double[], double[], int>)d)(a, b));
+        c.RegisterNoResultShape<AudioPlayer>();
         c.RegisterResultShape<bool>();
         c.RegisterConverter<ParameterizedThreadStart>(static d => state => ((Action<object?>)d)(state));
         c.RegisterNoResultShape<string, byte[]>();

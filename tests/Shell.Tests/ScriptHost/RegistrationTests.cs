@@ -44,6 +44,7 @@ public sealed class RegistrationTests : IDisposable
                 Action<Scene> opened = s => { };
                 Action<float> slid = v => { };
                 QRFramework.RequestHandler handled = r => { };
+                Action<AudioPlayer> played = p => { };
             }
 
             public void Outside()
