@@ -1,6 +1,90 @@
+using KZ.Engine;
+using QuorinHot;
+
 namespace ZEZozAve;
 
-/// <summary>The entry class of the sample game logic.</summary>
+/// <summary>
+/// The entry class of the sample game logic. The shell creates one object of it and calls its methods by name:
+/// the start-up, every frame and fixed step, each scene start, the end of the loading screen, battle and
+/// skeletal events, server messages, the logout and the exit.
+/// </summary>
 public sealed class GameMgr
 {
+    public const string HallSceneName = "HallScene";
+
+    private Callback? pendingReady;
+
+    /// <summary>Whether the shell's loading screen has gone.</summary>
+    public bool LoadingComplete { get; private set; }
+
+    /// <summary>The hall's live frame counter while the hall is shown.</summary>
+    public HallFrameCounter? Hall { get; private set; }
+
+    /// <summary>
+    /// The game's own start-up finishes on its first frame, as loading its tables would take one; the shell must
+    /// not rely on the call back coming at once.
+    /// </summary>
+    public void InitGame(Callback onReady)
+    {
+        ArgumentNullException.ThrowIfNull(onReady);
+        Logger.Log("GameMgr.InitGame");
+        pendingReady = onReady;
+    }
+
+    public void Update()
+    {
+        if (pendingReady is { } ready)
+        {
+            pendingReady = null;
+            ready();
+        }
+    }
+
+    /// <summary>The sample's rules have nothing to do on the fixed step; the battle's movement will.</summary>
+    public void FixedUpdate()
+    {
+    }
+
+    /// <summary>Builds the hall when the hall scene has started; other scenes bring their own managers.</summary>
+    public void InitScene()
+    {
+        string scene = World.Require().ActiveScene.Name;
+        Logger.Log("GameMgr.InitScene " + scene);
+        if (scene == HallSceneName)
+        {
+            Hall = HallView.Show(PlayerStatTool.GetUserId(), BaseDefine.BaseVersionMod.ClientVersion ?? "");
+        }
+    }
+
+    public void UpdateLoadingComplete()
+    {
+        Logger.Log("GameMgr.UpdateLoadingComplete");
+        LoadingComplete = true;
+    }
+
+    public void DealAnimationEvent(string[] data) => LogEvent("DealAnimationEvent", data);
+
+    public void DealPreAnimationEvent(string[] data) => LogEvent("DealPreAnimationEvent", data);
+
+    public void DealBulletEvent(string[] data) => LogEvent("DealBulletEvent", data);
+
+    public void DealTargetEvent(string[] data) => LogEvent("DealTargetEvent", data);
+
+    public void DealClearEvent(string[] data) => LogEvent("DealClearEvent", data);
+
+    public void DealBattleAudioEvent(string[] data) => LogEvent("DealBattleAudioEvent", data);
+
+    public void DealDamageEvent(string damage) => Logger.Log("GameMgr.DealDamageEvent " + damage);
+
+    public void SprineEvent(SceneObject go, string data) => Logger.Log("GameMgr.SprineEvent " + go.Name + " " + data);
+
+    public void InitBattle() => Logger.Log("GameMgr.InitBattle");
+
+    public void DispatchMessage(object message) => Logger.Log("GameMgr.DispatchMessage " + message);
+
+    public void OnLogout() => Logger.Log("GameMgr.OnLogout");
+
+    public void OnExit() => Logger.Log("GameMgr.OnExit");
+
+    private static void LogEvent(string name, string[] data) => Logger.Log("GameMgr." + name + " " + string.Join("&", data));
 }

@@ -16,8 +16,11 @@ public static class Program
           pack IN OUT [--preset N]  LZMA-pack a file into the packed-file layout (preset 0-9, default 6)
           unpack IN OUT           unpack a packed file
           manifest FILE           print a manifest (full, packed full, or content-server list) as a table
+          sign CODE [--key-file F] [--package DIR]
+                sign the game code into CODE.sig; with --package also write the package's public key DIR/CodeKey
 
         The bundle key file defaults to keys/bundle.key beside the content folder (ignored by git); it is created on first use.
+        The code signing key file defaults to keys/code.key in the current folder; it is created on first use.
         """;
 
     public static int Main(string[] args)
@@ -52,6 +55,7 @@ public static class Program
         {
             "build" or "publish" => ["--version", "--key-file", "--code", "--preset"],
             "pack" => ["--preset"],
+            "sign" => ["--key-file", "--package"],
             _ => [],
         };
         Arguments arguments = Arguments.Parse(args[1..], allowed);
@@ -82,6 +86,9 @@ public static class Program
             case "manifest":
                 arguments.Expect(1, "manifest FILE");
                 ManifestPrinter.Print(arguments.Positional[0], output);
+                break;
+            case "sign":
+                Signing.CodeSigner.Run(arguments, progress);
                 break;
             default:
                 throw new UsageException($"unknown command \"{args[0]}\"; run without arguments for help.");

@@ -14,6 +14,9 @@ public static class CodeSignature
     /// <summary>The signature travels as a file beside the code, named after it with this suffix ("ZEZozAve.dll.sig").</summary>
     public const string SignatureSuffix = ".sig";
 
+    /// <summary>The package's file that holds the public key (PEM or base64 text), in the streaming-assets folder.</summary>
+    public const string PublicKeyFileName = "CodeKey";
+
     private const string P256 = "1.2.840.10045.3.1.7";
 
     /// <summary>Checks <paramref name="code"/> against <paramref name="signature"/> (absent or empty when no signature came with it).</summary>

@@ -24,7 +24,10 @@ internal static class ScriptRuntimeRegistrations
         domain.RegisterAdaptor(new IMessageAdaptor());
     }
 
-    /// <summary>The shapes and converters whose native types the shell has so far, in registration order.</summary>
+    /// <summary>
+    /// The shapes and converters whose native types the shell has so far, in registration order. The engine's
+    /// UI actions are the base library's actions, so a converter to one of them is the shape itself.
+    /// </summary>
     public static void RegisterCallbacks(IScriptDomain domain)
     {
         ArgumentNullException.ThrowIfNull(domain);
@@ -36,7 +39,11 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<EventDataBase>();
         c.RegisterConverter<EventCallback>(static d => e => ((Action<EventDataBase>)d)(e));
         c.RegisterNoResultShape<Vector2>();
+        c.RegisterNoResultShape<Vector2>(); // UI action
+        c.RegisterNoResultShape<int>(); // UI action
         c.RegisterNoResultShape<float, object>();
+        c.RegisterNoResultShape<PointerEventData>();
+        c.RegisterNoResultShape<PointerEventData>(); // UI action
         c.RegisterNoResultShape<string>();
         c.RegisterNoResultShape<int>();
         c.RegisterNoResultShape<bool>();
@@ -45,11 +52,15 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterResultShape<uint>();
         c.RegisterResultShape<IMessageAdaptor.Adaptor, int>();
         c.RegisterNoResultShape<Scene>();
+        c.RegisterNoResultShape<Scene>(); // UI action
+        c.RegisterNoResultShape<string>(); // UI action
         c.RegisterNoResultShape<float>();
+        c.RegisterNoResultShape<float>(); // UI action
         c.RegisterResultShape<Transform, bool>();
         c.RegisterConverter<Predicate<Transform>>(static d => t => ((Func<Transform, bool>)d)(t));
         c.RegisterResultShape<ScriptObject, bool>();
         c.RegisterConverter<Predicate<ScriptObject>>(static d => o => ((Func<ScriptObject, bool>)d)(o));
+        c.RegisterNoResultShape<bool>(); // UI action; the one without arguments needs no registration
         c.RegisterNoResultShape<IAsyncResult>();
         c.RegisterConverter<AsyncCallback>(static d => r => ((Action<IAsyncResult>)d)(r));
         c.RegisterConverter<ThreadStart>(static d => () => ((Action)d)());
@@ -61,9 +72,12 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<int>();
         c.RegisterNoResultShape<object>();
         c.RegisterConverter<WaitCallback>(static d => state => ((Action<object?>)d)(state));
+        c.RegisterNoResultShape<PointerEventData>();
+        c.RegisterNoResultShape<UrlRequest>();
         c.RegisterResultShape<IComparableAdaptor.Adaptor, double>();
         c.RegisterConverter<QuorinHot.Callback>(static d => () => ((Action)d)());
         c.RegisterResultShape<object, bool>();
+        c.RegisterConverter<RequestHandler>(static d => data => ((Action<object?>)d)(data));
         c.RegisterNoResultShape<object, ElapsedEventArgs>();
         c.RegisterConverter<ElapsedEventHandler>(static d => (sender, e) => ((Action<object?, ElapsedEventArgs>)d)(sender, e));
         c.RegisterResultShape<ScriptObject, double>();
@@ -74,6 +88,7 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterConverter<Comparison<RoutineAdapter.Adaptor>>(static d => (a, b) => ((Func<RoutineAdapter.Adaptor, RoutineAdapter.Adaptor, int>)d)(a, b));
         c.RegisterResultShape<double[], double[], int>();
         c.RegisterConverter<Comparison<double[]>>(static d => (a, b) => ((Func<double[], double[], int>)d)(a, b));
+        c.RegisterNoResultShape<AudioPlayer>();
         c.RegisterResultShape<bool>();
         c.RegisterConverter<ParameterizedThreadStart>(static d => state => ((Action<object?>)d)(state));
         c.RegisterNoResultShape<string, byte[]>();

@@ -39,6 +39,12 @@ public sealed class RegistrationTests : IDisposable
                 QRFramework.EventCallback onEvent = e => { };
                 QuorinHot.Callback done = () => { };
                 Action<LoginUserInfo> signedIn = u => { };
+                Action<PointerEventData> pressed = e => { };
+                Action<UrlRequest> answered = r => { };
+                Action<Scene> opened = s => { };
+                Action<float> slid = v => { };
+                QRFramework.RequestHandler handled = r => { };
+                Action<AudioPlayer> played = p => { };
             }
 
             public void Outside()
@@ -113,6 +119,8 @@ public sealed class RegistrationTests : IDisposable
         world.Domain.Callbacks.Convert<ParameterizedThreadStart>(script)(42);
         Assert.Equal(42, received);
         world.Domain.Callbacks.Convert<EventCallback>((Action<EventDataBase>)(e => received = e))(data);
+        Assert.Same(data, received);
+        world.Domain.Callbacks.Convert<RequestHandler>(script)(data);
         Assert.Same(data, received);
     }
 }

@@ -1,0 +1,40 @@
+using KZ.Engine;
+
+namespace ZEZozAve;
+
+/// <summary>Fills the hall scene's labels and keeps its frame counter live with a script component.</summary>
+public static class HallView
+{
+    /// <summary>The hall's canvas; its children "PlayerId", "ClientVersion" and "FrameCounter" carry the labels.</summary>
+    public const string CanvasName = "Canvas";
+
+    public const string PlayerIdName = "PlayerId";
+    public const string ClientVersionName = "ClientVersion";
+    public const string FrameCounterName = "FrameCounter";
+
+    public const string PlayerIdPrefix = "玩家ID: ";
+    public const string ClientVersionPrefix = "版本: ";
+
+    /// <summary>Shows the texts; the counter is attached once, so a repeated scene start keeps the one it has.</summary>
+    /// <exception cref="InvalidOperationException">The scene lacks the canvas or one of its labels.</exception>
+    public static HallFrameCounter Show(string playerId, string clientVersion)
+    {
+        SceneObject canvas = SceneObject.Find(CanvasName)
+            ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
+        LabelOf(canvas, PlayerIdName).Text = PlayerIdPrefix + playerId;
+        LabelOf(canvas, ClientVersionName).Text = ClientVersionPrefix + clientVersion;
+        Label frames = LabelOf(canvas, FrameCounterName);
+        HallFrameCounter? counter = frames.SceneObject.GetComponent<HallFrameCounter>();
+        if (counter is null)
+        {
+            counter = frames.SceneObject.AddComponent<HallFrameCounter>();
+            counter.Target = frames;
+        }
+
+        return counter;
+    }
+
+    private static Label LabelOf(SceneObject canvas, string name) =>
+        canvas.Transform.Find(name)?.SceneObject.GetComponent<Label>()
+        ?? throw new InvalidOperationException($"The hall's canvas has no label \"{name}\".");
+}
