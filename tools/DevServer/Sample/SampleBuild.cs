@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using KZ.Tools.ContentBuilder;
+using KZ.Tools.ContentBuilder.Signing;
 using QRFramework;
 using QuorinHot;
 
@@ -18,8 +19,6 @@ public static class SampleBuild
     public const string UpdateOverlay = "update-101";
     public const string SampleFolderName = "sample";
 
-    /// <summary>The package file that holds the public key the game code is checked with.</summary>
-    public const string CodeKeyFileName = "CodeKey";
 
     /// <summary>The sample content copied beside the program by the build.</summary>
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, SampleFolderName, "content");
@@ -60,13 +59,13 @@ public static class SampleBuild
         Recreate(work);
         try
         {
-            (byte[] signature, string publicKey) = SignCode(options.CodeFolder, Path.Combine(output, "keys", "code.key"));
+            (byte[] signature, string publicKey) = SignCode(options.CodeFolder, Path.Combine(output, "keys", "code.key"), progress);
             string baseContent = Path.Combine(work, PackageVersion);
             CopyContent(options.ContentFolder, baseContent, options.VmsUrl);
             if (!Published(output, PackageVersion) || !File.Exists(Path.Combine(PackageFolder(output), "ChannelCfg.byte")))
             {
                 string packageFiles = Path.Combine(baseContent, ContentSource.PackageSourceName);
-                File.WriteAllText(Path.Combine(packageFiles, CodeKeyFileName), publicKey);
+                File.WriteAllText(Path.Combine(packageFiles, CodeSignature.PublicKeyFileName), publicKey);
                 File.WriteAllBytes(Path.Combine(packageFiles, SignatureFileName), signature);
                 ContentBuild.Build(new BuildOptions(baseContent, output, PackageVersion, key, options.CodeFolder, 6), progress);
                 WriteSignature(output, PackageVersion, signature);
@@ -93,7 +92,7 @@ public static class SampleBuild
     /// Signs the game code with the sample's own signing key, made on first use beside the bundle key and
     /// readable by its owner only; the package gets the public half.
     /// </summary>
-    private static (byte[] Signature, string PublicKey) SignCode(string codeFolder, string keyFile)
+    private static (byte[] Signature, string PublicKey) SignCode(string codeFolder, string keyFile, Progress progress)
     {
         string code = Path.Combine(codeFolder, PathHelper.CodeFileName);
         if (!File.Exists(code))
@@ -101,26 +100,8 @@ public static class SampleBuild
             throw new UsageException($"No game code to publish: {code}");
         }
 
-        string publicFile = keyFile + ".pub";
-        if (!File.Exists(keyFile) || !File.Exists(publicFile))
-        {
-            (string privateKey, string publicKey) = CodeSignature.CreateKeyPair();
-            Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var writer = new StreamWriter(keyFile, options))
-            {
-                writer.Write(privateKey);
-            }
-
-            File.WriteAllText(publicFile, publicKey);
-        }
-
-        return (CodeSignature.Sign(File.ReadAllBytes(code), File.ReadAllText(keyFile)), File.ReadAllText(publicFile));
+        string privateKey = CodeSigner.LoadOrCreate(keyFile, progress);
+        return (CodeSignature.Sign(File.ReadAllBytes(code), privateKey), CodeSigner.PublicKeyOf(privateKey));
     }
 
     // The content builder publishes the code and its symbols; the signature joins them in the version's code tree.
