@@ -1,6 +1,7 @@
 using KZ.Engine;
 using KZ.Tools.DevServer.Sample;
 using QuorinHot;
+using QRFramework;
 
 namespace KZ.Launcher;
 
@@ -114,7 +115,8 @@ public static class Program
         Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
         PackageReader.Register();
         ComponentTypes.Register(typeof(Initial).Assembly);
-        UICommon.Backend = new EngineDialogBackend();
+        // The sound manager comes up with the game logic, after the boot: each press looks it up.
+        UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
         player.World.Scenes.Load(FirstScene);
     }
 }

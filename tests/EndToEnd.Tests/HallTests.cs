@@ -96,7 +96,7 @@ public sealed class HallTests : IDisposable
 
         string resources = Path.Combine(options.StreamingAssetsFolder, BuiltinResources.FolderName);
         Directory.CreateDirectory(resources);
-        File.Copy(Path.Combine(RepositoryRoot(), "content", "scenes", "HallScene.json"), Path.Combine(resources, "HallScene.json"));
+        File.Copy(Path.Combine(RepositoryRoot(), "tests", "fixtures", "HallScene", "HallScene.json"), Path.Combine(resources, "HallScene.json"));
         BuiltinResources.ClearCache();
 
         BaseDefine.BaseVersionMod.ClientVersion = "1.0.0";

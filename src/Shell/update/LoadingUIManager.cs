@@ -1,4 +1,5 @@
 using KZ.Engine;
+using QRFramework;
 
 namespace QuorinHot;
 
@@ -7,7 +8,7 @@ namespace QuorinHot;
 /// code fetch and the script host fire reach the screen through it. It keeps the screen's canvas across the
 /// change to the hall scene and removes it, running the reporters' actions, when the screen goes.
 /// </summary>
-public sealed class LoadingUIManager : Behaviour
+public sealed class LoadingUIManager : Behaviour, IHotfixLoadingScreen
 {
     /// <summary>The scene object of the progress screen.</summary>
     public const string ScreenObjectName = "Openning";
@@ -54,6 +55,9 @@ public sealed class LoadingUIManager : Behaviour
 
     public void OnDownloadBundle(int downloadedCount, int requiredCount, string abName, uint priority) =>
         Downloading?.Invoke(downloadedCount, requiredCount, abName, priority);
+
+    /// <summary>The script host's report that the game logic runs: the loading-complete phase.</summary>
+    public void FireLoadingComplete(Callback whenComplete) => FirePhase(Phase.LoadingComplete, null, whenComplete);
 
     /// <summary>
     /// Reports a phase; <paramref name="LoadingComplete"/> joins the actions run when the screen goes. Without a

@@ -19,7 +19,7 @@ public static class GameAssembly
     public static string SymbolsFile => Path.ChangeExtension(CodeFile, ".pdb");
 
     /// <summary>The hall scene document of the content folder.</summary>
-    public static string HallSceneFile => Path.Combine(RepositoryRoot, "content", "scenes", "HallScene.json");
+    public static string HallSceneFile => Path.Combine(RepositoryRoot, "tests", "fixtures", "HallScene", "HallScene.json");
 
     private static string Build()
     {
