@@ -20,6 +20,9 @@ public sealed class GameMgr
     /// <summary>The hall's live frame counter while the hall is shown.</summary>
     public HallFrameCounter? Hall { get; private set; }
 
+    /// <summary>The link to the game server, kept from the first hall on.</summary>
+    public HallNet Net { get; } = new();
+
     /// <summary>
     /// The game's own start-up finishes on its first frame, as loading its tables would take one; the shell must
     /// not rely on the call back coming at once.
@@ -38,6 +41,8 @@ public sealed class GameMgr
             pendingReady = null;
             ready();
         }
+
+        Net.Update(Time.DeltaTime);
     }
 
     /// <summary>The sample's rules have nothing to do on the fixed step; the battle's movement will.</summary>
@@ -52,7 +57,10 @@ public sealed class GameMgr
         Logger.Log("GameMgr.InitScene " + scene);
         if (scene == HallSceneName)
         {
-            Hall = HallView.Show(PlayerStatTool.GetUserId(), BaseDefine.BaseVersionMod.ClientVersion ?? "");
+            string rid = PlayerStatTool.GetUserId();
+            Hall = HallView.Show(rid, BaseDefine.BaseVersionMod.ClientVersion ?? "");
+            HallView.BindNet(Net);
+            Net.Start(rid);
         }
     }
 
@@ -80,7 +88,11 @@ public sealed class GameMgr
 
     public void InitBattle() => Logger.Log("GameMgr.InitBattle");
 
-    public void DispatchMessage(object message) => Logger.Log("GameMgr.DispatchMessage " + message);
+    public void DispatchMessage(object message)
+    {
+        Logger.Log("GameMgr.DispatchMessage " + message);
+        Net.Receive(message);
+    }
 
     public void OnLogout() => Logger.Log("GameMgr.OnLogout");
 

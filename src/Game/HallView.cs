@@ -5,12 +5,14 @@ namespace ZEZozAve;
 /// <summary>Fills the hall scene's labels and keeps its frame counter live with a script component.</summary>
 public static class HallView
 {
-    /// <summary>The hall's canvas; its children "PlayerId", "ClientVersion" and "FrameCounter" carry the labels.</summary>
+    /// <summary>The hall's canvas; its children "PlayerId", "ClientVersion", "FrameCounter", "NetState" and "ServerTime" carry the labels.</summary>
     public const string CanvasName = "Canvas";
 
     public const string PlayerIdName = "PlayerId";
     public const string ClientVersionName = "ClientVersion";
     public const string FrameCounterName = "FrameCounter";
+    public const string NetStateName = "NetState";
+    public const string ServerTimeName = "ServerTime";
 
     public const string PlayerIdPrefix = "玩家ID: ";
     public const string ClientVersionPrefix = "版本: ";
@@ -32,6 +34,16 @@ public static class HallView
         }
 
         return counter;
+    }
+
+    /// <summary>Hands the hall's connection labels to the game's server link.</summary>
+    /// <exception cref="InvalidOperationException">The scene lacks the canvas or one of the labels.</exception>
+    public static void BindNet(HallNet net)
+    {
+        ArgumentNullException.ThrowIfNull(net);
+        SceneObject canvas = SceneObject.Find(CanvasName)
+            ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
+        net.Bind(LabelOf(canvas, NetStateName), LabelOf(canvas, ServerTimeName));
     }
 
     private static Label LabelOf(SceneObject canvas, string name) =>
