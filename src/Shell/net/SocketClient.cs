@@ -91,9 +91,12 @@ public sealed class SocketClient
         ArgumentException.ThrowIfNullOrEmpty(host);
         ArgumentOutOfRangeException.ThrowIfLessThan(port, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        Close();
+
+        // The new generation goes first: the old read loop, failing once its socket is shut, must already see
+        // itself replaced and stay silent.
         int attempt = Interlocked.Increment(ref lastGeneration);
         Volatile.Write(ref generation, attempt);
+        Close();
 
         IPAddress[] addresses = Resolve(host);
         if (addresses.Length == 0)

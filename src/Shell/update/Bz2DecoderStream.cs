@@ -6,7 +6,7 @@ namespace QuorinHot;
 /// Reads one bzip2 stream from its source and ends there, even when the source goes on (a patch's control and
 /// diff blocks are followed by the next block). Owns and closes the source.
 /// </summary>
-internal sealed unsafe class Bz2DecoderStream : Stream
+internal sealed unsafe class Bz2DecoderStream : ReadOnlyStream
 {
     private const int InputChunk = 1 << 16;
 
@@ -32,22 +32,6 @@ internal sealed unsafe class Bz2DecoderStream : Stream
             throw new InvalidOperationException($"bzip2 could not start decompressing: libbz2 error {result}.");
         }
     }
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -95,16 +79,6 @@ internal sealed unsafe class Bz2DecoderStream : Stream
             }
         }
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

@@ -9,7 +9,7 @@ namespace QuorinHot;
 /// with the consumer's work. Memory stays at <c>depth</c> chunks whatever the source's length. Owns and
 /// closes the source; an error of the source is raised by the consumer's next read.
 /// </summary>
-internal sealed class ReadAheadStream : Stream
+internal sealed class ReadAheadStream : ReadOnlyStream
 {
     private readonly Stream source;
     private readonly int chunkSize;
@@ -42,22 +42,6 @@ internal sealed class ReadAheadStream : Stream
         worker = new Thread(Fill) { IsBackground = true, Name = "read-ahead " + name };
         worker.Start();
     }
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -97,16 +81,6 @@ internal sealed class ReadAheadStream : Stream
 
         return copied;
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

@@ -20,7 +20,8 @@ public sealed class PlayerStatTests : IDisposable
     [Fact]
     public async Task APointGoesToTheNamedHostWithTheInstallIdAndNothingElse()
     {
-        BasicInfoSaveHelper.SaveAuthKey("secret-login-key", 555);
+        // Identifying values long enough that neither the random install id nor the server's port can hold them by chance.
+        BasicInfoSaveHelper.SaveAuthKey("secret-login-key", 7340912856);
         Settings.SetString("DeviceId", "device-0123456789");
         BaseDefine.BaseVersionMod.PlayerStatUrl = "127.0.0.1";
 
@@ -37,7 +38,7 @@ public sealed class PlayerStatTests : IDisposable
         Assert.Empty(request.Body);
         Assert.False(request.Headers.ContainsKey("Cookie"));
         string everything = request.RawQuery + string.Join('\n', request.Headers.Values);
-        foreach (string identifying in new[] { "secret-login-key", "555", "device-0123456789" })
+        foreach (string identifying in new[] { "secret-login-key", "7340912856", "device-0123456789" })
         {
             Assert.DoesNotContain(identifying, everything, StringComparison.Ordinal);
         }

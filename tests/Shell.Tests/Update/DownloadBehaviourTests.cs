@@ -113,9 +113,10 @@ public sealed class DownloadBehaviourTests : IDisposable
         release.SetResult();
         Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
         Assert.Equal("seven", Asked()[^1]);
-        Assert.Equal(4, heard.Count);
+
+        // Seven starts in the slot twoAgain frees and may finish before four does: only the first to finish is fixed.
         Assert.Equal(("two", 2u), heard[0]);
-        Assert.Equal(("seven", 7u), heard[^1]);
+        Assert.Equal([("four", 4u), ("seven", 7u), ("twoAgain", 2u)], heard.Skip(1).Order());
     }
 
     [Fact]

@@ -1,0 +1,89 @@
+using KZ.Engine;
+using QRFramework;
+using QuorinHot;
+
+namespace KZ.Bench.Update;
+
+/// <summary>
+/// One start of the client in this process, as the launcher wires it: a headless player in real-time mode on
+/// a package and a data folder, from a fresh process's shell state.
+/// </summary>
+internal sealed class UpdateClient : IDisposable
+{
+    private readonly DesktopJavaSide side;
+
+    public UpdateClient(string package, string dataFolder, int framesPerSecond)
+    {
+        ResetShell();
+        Player = new HeadlessPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = package,
+            PersistentDataFolder = dataFolder,
+            RealTime = true,
+            FramesPerSecond = framesPerSecond,
+        });
+        side = DesktopJavaSide.Register(Player, new DesktopSdkOptions { AccountName = "bench", WelcomeSeconds = 0 });
+        Launcher.Program.Boot(Player, dataFolder);
+    }
+
+    public HeadlessPlayer Player { get; }
+
+    /// <summary>The planner has handed over: the code fetch's object exists.</summary>
+    public static bool LoadedOver => SceneObject.FindComponents<HotFixCodeManager>().Count > 0;
+
+    public static DownloadManager? Planner
+    {
+        get
+        {
+            var planners = SceneObject.FindComponents<DownloadManager>();
+            return planners.Count > 0 ? planners[0] : null;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds.</summary>
+    /// <exception cref="TimeoutException">It did not hold within <paramref name="seconds"/> of wall time.</exception>
+    public void RunUntil(Func<bool> condition, double seconds, string what)
+    {
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp)
+            {
+                throw new TimeoutException($"The client did not reach {what} within {seconds} s.");
+            }
+
+            Player.RunFrames(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        side.Dispose();
+        Player.Dispose();
+        ResetShell();
+    }
+
+    private static void ResetShell()
+    {
+        Logger.CloseLogFile();
+        BaseDefine.Reset();
+        PathHelper.Reset();
+        AppFacade.Reset();
+        EventDispatcher.Reset();
+        CoroutingTool.ResetInstance();
+        UICommon.Reset();
+        BundleManager.Reset();
+        ManifestManager.Reset();
+        BytesLoader.Reset();
+        ResManager.Reset();
+        LoadingUIManager.Reset();
+        HotFixCodeManager.Reset();
+        AndroidCommunication.Reset();
+        BasicInfoSaveHelper.Reset();
+        SystemTimeHelper.Reset();
+        EncryptionLibrary.UseKey(null);
+        AssetBundle.UnloadAll();
+        BuiltinResources.ClearCache();
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using KZ.Tools.ContentBuilder;
+using KZ.Tools.DevServer.Sample;
+
+namespace KZ.Bench.Update;
+
+/// <summary>
+/// The sample with 500 more required bundles of 400,000 bytes each (200 MB), built once into a cache folder
+/// outside the repository: version 1.0.0 (the package) holds 150 of them, version 1.0.1 changes those 150 a
+/// little (patched from 1.0.0) and adds the other 350.
+/// </summary>
+internal static class UpdateFixture
+{
+    public const int Bundles = 500;
+    public const int Patched = 150;
+    public const int BundleSize = 400_000;
+    public const string Prefix = "bench/";
+
+    private const string Marker = ".fixture-complete";
+
+    /// <summary>Cache folder of the build; the name carries the fixture's shape so another shape builds anew.</summary>
+    public static string Folder => Path.Combine(Path.GetTempPath(), $"kz-bench-update-{Bundles}x{BundleSize}-{Patched}");
+
+    public static string PatchedName(int i) => $"{Prefix}p{i:D3}";
+
+    public static string NewName(int i) => $"{Prefix}n{i:D3}";
+
+    public static string EnsureBuilt()
+    {
+        string output = Folder;
+        if (File.Exists(Path.Combine(output, Marker)))
+        {
+            return output;
+        }
+
+        if (Directory.Exists(output))
+        {
+            Directory.Delete(output, recursive: true);
+        }
+
+        string content = Path.Combine(output, "content");
+        Copy(SampleBuild.DefaultContentFolder, content);
+        var baseEntries = new List<string>();
+        var updateEntries = new List<string>();
+        for (int i = 0; i < Patched; i++)
+        {
+            string asset = Asset("p", i);
+            byte[] data = Data(i);
+            Write(Path.Combine(content, asset), data);
+            Change(data, i);
+            Write(Path.Combine(content, SampleBuild.UpdateOverlay, asset), data);
+            baseEntries.Add(Entry(PatchedName(i), asset));
+            updateEntries.Add(Entry(PatchedName(i), asset));
+        }
+
+        for (int i = 0; i < Bundles - Patched; i++)
+        {
+            string asset = Asset("n", i);
+            Write(Path.Combine(content, SampleBuild.UpdateOverlay, asset), Data(1000 + i));
+            updateEntries.Add(Entry(NewName(i), asset));
+        }
+
+        AppendEntries(Path.Combine(content, "bundles.json"), baseEntries);
+        AppendEntries(Path.Combine(content, SampleBuild.UpdateOverlay, "bundles.json"), updateEntries);
+        SampleBuild.EnsureBuilt(new SampleBuildOptions(content, SampleBuild.DefaultCodeFolder, Path.Combine(output, "site"))
+        {
+            Log = line => Console.WriteLine("fixture: " + line),
+        });
+        Directory.Delete(content, recursive: true);
+        File.WriteAllText(Path.Combine(output, Marker), "");
+        return output;
+    }
+
+    public static string Site(string folder) => Path.Combine(folder, "site");
+
+    private static string Asset(string kind, int i) => $"Assets/HotRes/Bench/{kind}{i:D3}.bytes";
+
+    private static string Entry(string bundle, string asset) =>
+        $"{{ \"bundle\": \"{bundle}\", \"priority\": 3, \"assets\": [\"{asset}\"] }}";
+
+    /// <summary>Mostly random bytes with runs of repeated text and of zeros, as textures and meshes beside tables and scripts.</summary>
+    private static byte[] Data(int seed)
+    {
+        var random = new Random(seed);
+        var data = new byte[BundleSize];
+        ReadOnlySpan<byte> text = "local function OnUpdate(self, dt) self.timer = self.timer + dt end\n"u8;
+        int at = 0;
+        while (at < data.Length)
+        {
+            int length = Math.Min(data.Length - at, random.Next(2048, 16384));
+            Span<byte> run = data.AsSpan(at, length);
+            int kind = random.Next(10);
+            if (kind < 8)
+            {
+                random.NextBytes(run);
+            }
+            else if (kind == 8)
+            {
+                for (int j = 0; j < run.Length; j++)
+                {
+                    run[j] = text[j % text.Length];
+                }
+            }
+
+            at += length;
+        }
+
+        return data;
+    }
+
+    /// <summary>A new version of a bundle: a few regions rewritten, as an edited asset gives.</summary>
+    private static void Change(byte[] data, int seed)
+    {
+        var random = new Random(-1 - seed);
+        for (int k = 0; k < 4; k++)
+        {
+            random.NextBytes(data.AsSpan(random.Next(data.Length - 4096), random.Next(256, 4096)));
+        }
+    }
+
+    private static void AppendEntries(string list, List<string> entries)
+    {
+        JsonObject root = JsonNode.Parse(File.ReadAllText(list))!.AsObject();
+        JsonArray bundles = root["bundles"]!.AsArray();
+        foreach (string entry in entries)
+        {
+            bundles.Add(JsonNode.Parse(entry));
+        }
+
+        File.WriteAllText(list, root.ToJsonString());
+    }
+
+    private static void Write(string path, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+
+    public static void Copy(string source, string target)
+    {
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+    }
+}
