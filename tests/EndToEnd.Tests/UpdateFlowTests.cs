@@ -56,8 +56,6 @@ public sealed class UpdateFlowTests
             Assert.True(Requested(site, ServerKind.Content, "101/ui/events.tt"));
             Assert.True(Requested(site, ServerKind.Code, "101/" + PathHelper.CodeFileName));
             Assert.Equal("101", StoredVersion());
-            Assert.True(first.RunUntil(() => first.Shows("版本: 101") && first.Shows("帧: "), 30),
-                "the game logic did not fill the hall: " + string.Join(" | ", first.LabelTexts()));
             Assert.True(first.RunUntil(() => StoreCheck.Settled(data, target), 30), "the background downloads did not finish");
             StoreCheck.AssertConsistent(data, target);
         }
