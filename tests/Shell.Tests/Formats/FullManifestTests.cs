@@ -148,7 +148,7 @@ public sealed class FullManifestTests
 
     [Theory]
     [InlineData(".hidden", ".hidden")]
-    [InlineData("scene.unity", "scene")]
+    [InlineData("level.scene", "level")]
     [InlineData("archive.tar.gz", "archive.tar")]
     [InlineData("plain", "plain")]
     public void ShortNameCutsTheLastExtensionButNotALeadingDot(string asset, string shortName)
