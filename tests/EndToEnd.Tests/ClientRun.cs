@@ -16,7 +16,7 @@ public sealed class ClientRun : IDisposable
 
     public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null)
     {
-        ResetShell();
+        ShellState.Reset();
         DataFolder = dataFolder;
         EngineLog.MessageLogged += Collect;
         Player = new HeadlessPlayer(new PlayerOptions
@@ -91,7 +91,7 @@ public sealed class ClientRun : IDisposable
         EngineLog.MessageLogged -= Collect;
         side.Dispose();
         Player.Dispose();
-        ResetShell();
+        ShellState.Reset();
     }
 
     private void Collect(LogKind kind, string message)
@@ -100,29 +100,5 @@ public sealed class ClientRun : IDisposable
         {
             log.Add((kind, message));
         }
-    }
-
-    private static void ResetShell()
-    {
-        Logger.CloseLogFile();
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        CoroutingTool.ResetInstance();
-        UICommon.Reset();
-        BundleManager.Reset();
-        ManifestManager.Reset();
-        BytesLoader.Reset();
-        ResManager.Reset();
-        LoadingUIManager.Reset();
-        HotFixCodeManager.Reset();
-        AndroidCommunication.Reset();
-        BasicInfoSaveHelper.Reset();
-        SystemTimeHelper.Reset();
-        EncryptionLibrary.UseKey(null);
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
     }
 }

@@ -125,14 +125,7 @@ public sealed class HallTests : IDisposable
 
     private static void ResetShell()
     {
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        UICommon.Reset();
-        AndroidCommunication.Reset();
-        ILInit.Reset();
-        ILMgr.Reset();
+        ShellState.Reset();
         ComponentTypes.Unregister(typeof(ILInit).Assembly);
     }
 

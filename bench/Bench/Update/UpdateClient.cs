@@ -14,7 +14,7 @@ internal sealed class UpdateClient : IDisposable
 
     public UpdateClient(string package, string dataFolder, int framesPerSecond)
     {
-        ResetShell();
+        ShellState.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = package,
@@ -60,30 +60,6 @@ internal sealed class UpdateClient : IDisposable
     {
         side.Dispose();
         Player.Dispose();
-        ResetShell();
-    }
-
-    private static void ResetShell()
-    {
-        Logger.CloseLogFile();
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        CoroutingTool.ResetInstance();
-        UICommon.Reset();
-        BundleManager.Reset();
-        ManifestManager.Reset();
-        BytesLoader.Reset();
-        ResManager.Reset();
-        LoadingUIManager.Reset();
-        HotFixCodeManager.Reset();
-        AndroidCommunication.Reset();
-        BasicInfoSaveHelper.Reset();
-        SystemTimeHelper.Reset();
-        EncryptionLibrary.UseKey(null);
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
+        ShellState.Reset();
     }
 }

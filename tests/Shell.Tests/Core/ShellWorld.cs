@@ -19,7 +19,7 @@ public sealed class ShellWorld : IDisposable
             PersistentDataFolder = Data,
             Platform = platform,
         });
-        ResetShell();
+        ShellState.Reset();
     }
 
     public string Root { get; }
@@ -35,7 +35,7 @@ public sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Player.Dispose();
-        ResetShell();
+        ShellState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -43,15 +43,5 @@ public sealed class ShellWorld : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetShell()
-    {
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        CoroutingTool.ResetInstance();
-        UICommon.Reset();
     }
 }

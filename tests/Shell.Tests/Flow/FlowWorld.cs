@@ -263,8 +263,7 @@ public sealed class FlowWorld : IAsyncDisposable
 
     private void Open()
     {
-        ResetShell();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
+        ShellState.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,
@@ -293,28 +292,7 @@ public sealed class FlowWorld : IAsyncDisposable
         Java.Dispose();
         JavaBridge.UnregisterClass(PackageReader.JavaName);
         Player.Dispose();
-        ResetShell();
-        EncryptionLibrary.UseKey(null);
-    }
-
-    private static void ResetShell()
-    {
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        CoroutingTool.ResetInstance();
-        UICommon.Reset();
-        BundleManager.Reset();
-        ManifestManager.Reset();
-        BytesLoader.Reset();
-        ResManager.Reset();
-        LoadingUIManager.Reset();
-        HotFixCodeManager.Reset();
-        AndroidCommunication.Reset();
-        PlayerStatTool.Port = PlayerStatTool.StatPort;
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
+        ShellState.Reset();
     }
 }
 

@@ -168,15 +168,7 @@ public sealed class HostWorld : IDisposable
 
     private static void ResetShell()
     {
-        BaseDefine.Reset();
-        PathHelper.Reset();
-        AppFacade.Reset();
-        EventDispatcher.Reset();
-        CoroutingTool.ResetInstance();
-        UICommon.Reset();
-        AndroidCommunication.Reset();
-        ILInit.Reset();
-        ILMgr.Reset();
+        ShellState.Reset();
         EntryJournal.Clear();
     }
 }
