@@ -69,14 +69,20 @@ public sealed class LauncherTests : IDisposable
         var inpack = FullManifest.Read(Path.Combine(SampleBuild.PackageFolder(folder), PathHelper.InpackManifestName))!;
         var target = new FullManifest();
         target.ReadFromString2(Unpacked(Path.Combine(update, PathHelper.FullManifestName)));
-        Assert.Equal(["UpdateScene", "main", "scenes/hall", "ui/common"], inpack.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
-        Assert.Equal(["UpdateScene", "battle/backdrops", "main", "scenes/hall", "ui/common", "ui/events"], target.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
-        Assert.All(new[] { "UpdateScene", "main", "ui/common" }, name => Assert.InRange(target.GetAbByBundle(name)!.priority, 0u, 9u));
+        Assert.Equal(["UpdateScene", "main", "scenes/hall", "sounds/battle", "sounds/hall", "sounds/update", "ui/common"],
+            inpack.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
+        Assert.Equal(["UpdateScene", "battle/backdrops", "main", "scenes/hall", "sounds/battle", "sounds/hall", "sounds/update", "ui/common", "ui/events"],
+            target.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
+        Assert.All(new[] { "UpdateScene", "main", "ui/common", "sounds/update", "sounds/hall" }, name => Assert.InRange(target.GetAbByBundle(name)!.priority, 0u, 9u));
+
+        // The update screen's music comes with the update scene from the package, before anything is downloaded.
+        Assert.Contains("sounds/update", inpack.GetAbByBundle("UpdateScene")!.dependencies);
         string[] patches = Directory.GetFiles(Path.Combine(update, "Patches"));
         Assert.Equal(
             new[] { inpack.GetHash("UpdateScene")!, inpack.GetHash("scenes/hall")! }.Order(StringComparer.Ordinal),
             patches.Select(p => Path.GetFileNameWithoutExtension(p)).Order(StringComparer.Ordinal));
         Assert.Equal(inpack.GetHash("main"), target.GetHash("main"));
+        Assert.Equal(inpack.GetHash("sounds/hall"), target.GetHash("sounds/hall"));
         Assert.True(File.Exists(Path.Combine(SampleBuild.VersionsFolder(folder), "101", "code", PathHelper.CodeFileName)));
     }
 

@@ -5,17 +5,23 @@ namespace KZ.Tools.SoundGen;
 /// <summary>The sample content's sounds, each made from tones and noise by a fixed recipe.</summary>
 internal static class Catalogue
 {
+    private const string Bundled = "Assets/HotRes/Sounds/";
+
+    // The dialogs that click with these are built-in templates, so their sounds are built-in resources too.
+    private const string Builtin = "package/Resources/";
+
+    /// <summary>Each sound under its path in the content folder.</summary>
     public static IReadOnlyList<(string Name, Func<AudioSamples> Make)> Content { get; } =
     [
-        ("BGM_Update.ogg", UpdateMusic),
-        ("BGM_Hall.ogg", HallMusic),
-        ("SystemAE_Btn_02.mp3", ConfirmButton),
-        ("SystemAE_Btn_03.mp3", BackButton),
-        ("Battle_Hit.mp3", Hit),
-        ("Battle_Slash.mp3", Slash),
-        ("Battle_Shoot.mp3", Shoot),
-        ("Battle_Explosion.mp3", Explosion),
-        ("Battle_Heal.mp3", Heal),
+        (Bundled + "BGM_Update.ogg", UpdateMusic),
+        (Bundled + "BGM_Hall.ogg", HallMusic),
+        (Builtin + "SystemAE_Btn_02.mp3", ConfirmButton),
+        (Builtin + "SystemAE_Btn_03.mp3", BackButton),
+        (Bundled + "Battle_Hit.mp3", Hit),
+        (Bundled + "Battle_Slash.mp3", Slash),
+        (Bundled + "Battle_Shoot.mp3", Shoot),
+        (Bundled + "Battle_Explosion.mp3", Explosion),
+        (Bundled + "Battle_Heal.mp3", Heal),
     ];
 
     /// <summary>Known test tones: 440 Hz at half scale for half a second, mono and left-only stereo.</summary>

@@ -7,7 +7,8 @@ public static class Program
 {
     private const string Usage = """
         usage: KZ.SoundGen [--content DIR] [--fixtures DIR]
-          --content DIR    write the sample sounds (music, button sounds, battle effects) into DIR
+          --content DIR    write the sample sounds into the content folder DIR: music and battle effects
+                           under Assets/HotRes/Sounds, the button sounds under package/Resources
           --fixtures DIR   write the engine tests' tones into DIR
         Needs lame (MP3) and sox (OGG Vorbis) on the PATH.
         """;
@@ -43,10 +44,10 @@ public static class Program
         {
             foreach ((string folder, IReadOnlyList<(string Name, Func<AudioSamples> Make)> sounds) in jobs)
             {
-                Directory.CreateDirectory(folder);
                 foreach ((string name, Func<AudioSamples> make) in sounds)
                 {
                     string path = Path.Combine(folder, name);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     Encoder.Write(make(), path, scratch);
                     Console.WriteLine($"{path} ({new FileInfo(path).Length / 1024.0:F1} KiB)");
                 }

@@ -122,10 +122,10 @@ public sealed class AudioDecoderTests
     [Fact]
     public void SampleContentDecodes()
     {
-        string folder = AudioKit.ContentSoundsFolder();
-        string[] files = Directory.GetFiles(folder);
-        Assert.Contains(Path.Combine(folder, "SystemAE_Btn_02.mp3"), files);
-        Assert.Contains(Path.Combine(folder, "SystemAE_Btn_03.mp3"), files);
+        string[] files = AudioKit.SampleSounds();
+        Assert.Contains(files, f => Path.GetFileName(f) == "SystemAE_Btn_02.mp3");
+        Assert.Contains(files, f => Path.GetFileName(f) == "SystemAE_Btn_03.mp3");
+        Assert.Contains(files, f => Path.GetFileName(f) == "BGM_Hall.ogg");
         foreach (string file in files)
         {
             AudioSamples sound = AudioDecoder.Decode(Path.GetFileName(file), File.ReadAllBytes(file));

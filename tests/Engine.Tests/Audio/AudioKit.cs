@@ -10,8 +10,16 @@ internal static class AudioKit
 
     public static string FixturePath(string name) => Path.Combine(HereFolder(), "Fixtures", name);
 
-    public static string ContentSoundsFolder() =>
-        Path.GetFullPath(Path.Combine(HereFolder(), "..", "..", "..", "content", "sounds"));
+    /// <summary>Every sound of the sample content: music and battle effects of the bundles, button sounds of the package.</summary>
+    public static string[] SampleSounds()
+    {
+        string content = Path.GetFullPath(Path.Combine(HereFolder(), "..", "..", "..", "content"));
+        return
+        [
+            .. Directory.GetFiles(Path.Combine(content, "Assets", "HotRes", "Sounds")),
+            .. Directory.GetFiles(Path.Combine(content, "package", "Resources"), "SystemAE_*.mp3"),
+        ];
+    }
 
     /// <summary>A mono clip holding one value throughout, so a mix of them can be checked sample by sample.</summary>
     public static AudioSamples Constant(float value, double seconds, int sampleRate = AudioSystem.SampleRate) =>

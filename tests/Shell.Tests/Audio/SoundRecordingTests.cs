@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using QRFramework;
 
 namespace KZ.Shell.Tests.Audio;
 
@@ -26,13 +25,13 @@ public sealed class SoundRecordingTests : IDisposable
     {
         using (var world = new SoundWorld(recording))
         {
-            string sounds = Path.Combine(SoundWorld.RepositoryRoot(), "content", "sounds");
-            world.AddFile(Music, File.ReadAllBytes(Path.Combine(sounds, Music)));
-            world.AddFile(Press + ".mp3", File.ReadAllBytes(Path.Combine(sounds, Press + ".mp3")));
+            string content = Path.Combine(SoundWorld.RepositoryRoot(), "content");
+            world.AddFile(Music, File.ReadAllBytes(Path.Combine(content, "Assets", "HotRes", "Sounds", Music)));
+            world.AddFile(Press + ".mp3", File.ReadAllBytes(Path.Combine(content, "package", "Resources", Press + ".mp3")));
             SoundManager sound = world.StartManagers();
 
-            // How the program hands the dialogs their button sound: looked up at each press, skipped before the managers exist.
-            UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
+            // How the program hands the dialogs their button sound: through the sound manager once it runs.
+            UICommon.Backend = new EngineDialogBackend(SystemSound.PlayOnce);
 
             sound.BgmVolumel = 0.25f;
             sound.PlayBgm(Music);

@@ -1,0 +1,38 @@
+using KZ.Engine;
+using QRFramework;
+
+/// <summary>
+/// The music of a scene document, started on the scene's first frame: through the sound manager once the game has
+/// started it; before that (the update scene) on a looping source of this object, so that it ends with the scene,
+/// and not at all while the stored music setting says muted.
+/// </summary>
+public sealed class SceneMusic : Behaviour
+{
+    /// <summary>The clip's asset name, as the sound manager is asked for it ("BGM_Update.ogg").</summary>
+    public string clip = "";
+
+    protected override void OnStart()
+    {
+        if (clip.Length == 0)
+        {
+            return;
+        }
+
+        if (AbstractManager<SoundManager>.Instance is { IsAlive: true } manager)
+        {
+            manager.PlayBgm(clip);
+            return;
+        }
+
+        if (SystemSound.StoredMute(SoundManager.BgmMuteKey) || SystemSound.Load(clip) is not { } music)
+        {
+            return;
+        }
+
+        AudioSource source = SceneObject.AddComponent<AudioSource>();
+        source.SpatialBlend = 0f;
+        source.Loop = true;
+        source.Clip = music;
+        source.Play();
+    }
+}
