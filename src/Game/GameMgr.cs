@@ -1,4 +1,5 @@
 using KZ.Engine;
+using QRFramework;
 using QuorinHot;
 
 namespace ZEZozAve;
@@ -19,6 +20,9 @@ public sealed class GameMgr
 
     /// <summary>The hall's live frame counter while the hall is shown.</summary>
     public HallFrameCounter? Hall { get; private set; }
+
+    /// <summary>The hall's music and effect switches while the hall is shown; none without a sound manager.</summary>
+    public HallSoundToggles? SoundToggles { get; private set; }
 
     /// <summary>The link to the game server, kept from the first hall on.</summary>
     public HallNet Net { get; } = new();
@@ -60,6 +64,12 @@ public sealed class GameMgr
             string rid = PlayerStatTool.GetUserId();
             Hall = HallView.Show(rid, BaseDefine.BaseVersionMod.ClientVersion ?? "");
             HallView.BindNet(Net);
+            if (AbstractManager<SoundManager>.Instance is { } sound)
+            {
+                sound.PlayBgm(HallSoundToggles.HallMusic);
+                SoundToggles = HallView.BindSound(sound);
+            }
+
             Net.Start(rid);
         }
     }

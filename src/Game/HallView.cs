@@ -5,7 +5,10 @@ namespace ZEZozAve;
 /// <summary>Fills the hall scene's labels and keeps its frame counter live with a script component.</summary>
 public static class HallView
 {
-    /// <summary>The hall's canvas; its children "PlayerId", "ClientVersion", "FrameCounter", "NetState" and "ServerTime" carry the labels.</summary>
+    /// <summary>
+    /// The hall's canvas; its children "PlayerId", "ClientVersion", "FrameCounter", "NetState" and "ServerTime" carry
+    /// the labels, "Btn_Music" and "Btn_Sound" the sound switches.
+    /// </summary>
     public const string CanvasName = "Canvas";
 
     public const string PlayerIdName = "PlayerId";
@@ -44,6 +47,16 @@ public static class HallView
         SceneObject canvas = SceneObject.Find(CanvasName)
             ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
         net.Bind(LabelOf(canvas, NetStateName), LabelOf(canvas, ServerTimeName));
+    }
+
+    /// <summary>Wires the hall's music and effect switches ("Btn_Music", "Btn_Sound") to the sound manager.</summary>
+    /// <exception cref="InvalidOperationException">The scene lacks the canvas or one of the switches.</exception>
+    public static HallSoundToggles BindSound(SoundManager sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        SceneObject canvas = SceneObject.Find(CanvasName)
+            ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
+        return HallSoundToggles.Bind(canvas, sound);
     }
 
     private static Label LabelOf(SceneObject canvas, string name) =>

@@ -18,7 +18,7 @@ public static class GameAssembly
 
     public static string SymbolsFile => Path.ChangeExtension(CodeFile, ".pdb");
 
-    /// <summary>The hall scene document of the content folder.</summary>
+    /// <summary>The test copy of the hall scene document: the content's objects and labels on a plain backdrop.</summary>
     public static string HallSceneFile => Path.Combine(RepositoryRoot, "tests", "fixtures", "HallScene", "HallScene.json");
 
     private static string Build()

@@ -92,6 +92,45 @@ public sealed class GameHallTests : IDisposable
         Assert.InRange(ShownFrames(), 1, 3);
     }
 
+    [Fact]
+    public void TheHallPlaysItsMusicAndItsSwitchesMuteMusicAndEffectsShowingTheirState()
+    {
+        OpenHall();
+        SoundManager sound = SoundManager.Instance!;
+        Assert.Equal("BGM_Hall.ogg", sound.bgmAudio.Clip?.Name);
+        Assert.True(sound.bgmAudio.IsPlaying);
+        Assert.Equal("音乐: 开", SwitchText("Btn_Music"));
+        Assert.Equal("音效: 开", SwitchText("Btn_Sound"));
+
+        Press("Btn_Music");
+        Assert.True(sound.BgmMute);
+        Assert.False(sound.bgmAudio.IsPlaying);
+        Assert.Equal("音乐: 关", SwitchText("Btn_Music"));
+        Assert.Equal(1, sound.OnceAudioSource.OneShotCount);
+
+        Press("Btn_Sound");
+        Assert.True(sound.SoundEffectMute);
+        Assert.Equal("音效: 关", SwitchText("Btn_Sound"));
+        Assert.Equal(1, Settings.GetInt(SoundManager.BgmMuteKey));
+        Assert.Equal(1, Settings.GetInt(SoundManager.SoundEffectMuteKey));
+
+        // Music back on plays the hall's track again; the press itself stays silent while effects are muted.
+        world.Frames(15);
+        Press("Btn_Music");
+        Assert.True(sound.bgmAudio.IsPlaying);
+        Assert.Equal("音乐: 开", SwitchText("Btn_Music"));
+        Assert.Equal(0, sound.OnceAudioSource.OneShotCount);
+        Assert.Empty(world.Errors);
+    }
+
+    private static string SwitchText(string name) => SceneObject.Find(name)!.GetComponentsInChildren<Label>()[0].Text;
+
+    private void Press(string name)
+    {
+        EventSystem.Execute(SceneObject.Find(name)!, UIEventKind.PointerClick, new PointerEventData());
+        world.Frames(1);
+    }
+
     [Theory]
     [InlineData("InitGame", 1)]
     [InlineData("Update", 0)]

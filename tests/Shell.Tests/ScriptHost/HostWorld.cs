@@ -102,12 +102,21 @@ public sealed class HostWorld : IDisposable
         return boot;
     }
 
-    /// <summary>The content folder's hall scene, as the package's built-in scene document.</summary>
+    /// <summary>
+    /// The hall scene with the sample's hall music and button sound, as the package's built-in resources, and the
+    /// resource manager the sound manager loads them through (in a real run it comes with the update's "Main").
+    /// </summary>
     public void InstallHallScene()
     {
+        var main = new SceneObject("Main");
+        SceneObject.KeepAcrossScenes(main);
+        main.AddComponent<ResManager>();
         string resources = Path.Combine(Package, BuiltinResources.FolderName);
         Directory.CreateDirectory(resources);
         File.Copy(GameAssembly.HallSceneFile, Path.Combine(resources, "HallScene.json"), overwrite: true);
+        string content = Path.Combine(GameAssembly.RepositoryRoot, "content");
+        File.Copy(Path.Combine(content, "Assets", "HotRes", "Sounds", "BGM_Hall.ogg"), Path.Combine(resources, "BGM_Hall.ogg"), overwrite: true);
+        File.Copy(Path.Combine(content, "package", "Resources", "SystemAE_Btn_02.mp3"), Path.Combine(resources, "SystemAE_Btn_02.mp3"), overwrite: true);
         BuiltinResources.ClearCache();
     }
 
