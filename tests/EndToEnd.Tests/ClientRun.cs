@@ -14,7 +14,8 @@ public sealed class ClientRun : IDisposable
     private readonly List<(LogKind Kind, string Message)> log = [];
     private readonly DesktopJavaSide side;
 
-    public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null)
+    /// <param name="recordAudioPath">Records the sound mix of the run to this WAV file, as the launcher's "--record-audio" does.</param>
+    public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null, string? recordAudioPath = null)
     {
         ShellState.Reset();
         DataFolder = dataFolder;
@@ -25,6 +26,7 @@ public sealed class ClientRun : IDisposable
             PersistentDataFolder = dataFolder,
             RealTime = true,
             FramesPerSecond = 60,
+            RecordAudioPath = recordAudioPath,
         });
         Player.World.Scenes.SceneLoaded += scene => scenes.Add(scene.Name);
         side = DesktopJavaSide.Register(Player, sdk ?? new DesktopSdkOptions { AccountName = "tester", WelcomeSeconds = 0 });
