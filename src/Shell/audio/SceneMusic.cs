@@ -13,7 +13,7 @@ public sealed class SceneMusic : Behaviour
 
     protected override void OnStart()
     {
-        if (clip.Length == 0)
+        if (string.IsNullOrEmpty(clip))
         {
             return;
         }
