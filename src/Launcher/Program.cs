@@ -115,8 +115,8 @@ public static class Program
         Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
         PackageReader.Register();
         ComponentTypes.Register(typeof(Initial).Assembly);
-        // The sound manager comes up with the game logic, after the boot; until then the button sounds play on the engine.
-        UICommon.Backend = new EngineDialogBackend(SystemSound.PlayOnce);
+        // The sound manager comes up with the game logic, after the boot: each press looks it up.
+        UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
         player.World.Scenes.Load(FirstScene);
     }
 }

@@ -12,8 +12,8 @@ public sealed class EngineDialogBackend : IDialogBackend
     private readonly Action<string>? playOnce;
 
     /// <param name="playOnce">
-    /// Plays a clip once at full volume (the program passes <see cref="SystemSound.PlayOnce"/>); none for a
-    /// program without sound.
+    /// Plays a clip once at full volume through the sound manager, doing nothing while none is registered;
+    /// none while the program has no sound manager at all.
     /// </param>
     public EngineDialogBackend(Action<string>? playOnce = null) => this.playOnce = playOnce;
 

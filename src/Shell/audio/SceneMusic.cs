@@ -1,5 +1,6 @@
 using KZ.Engine;
 using QRFramework;
+using QuorinHot;
 
 /// <summary>
 /// The music of a scene document, started on the scene's first frame: through the sound manager once the game has
@@ -24,7 +25,8 @@ public sealed class SceneMusic : Behaviour
             return;
         }
 
-        if (SystemSound.StoredMute(SoundManager.BgmMuteKey) || SystemSound.Load(clip) is not { } music)
+        // As for the sound manager, only a stored 1 means muted.
+        if (Settings.GetInt(SoundManager.BgmMuteKey, 0) == 1 || Load(clip) is not { } music)
         {
             return;
         }
@@ -34,5 +36,24 @@ public sealed class SceneMusic : Behaviour
         source.Loop = true;
         source.Clip = music;
         source.Play();
+    }
+
+    /// <summary>The clip by asset name from the bundles, else from the package's built-in resources; none (logged) when missing or undecodable.</summary>
+    private static AudioSamples? Load(string name)
+    {
+        if (BundleManager.Instance.GetAsset(name, typeof(AudioClip)) is not AudioClip asset)
+        {
+            return null;
+        }
+
+        try
+        {
+            return AudioClipSamples.Get(asset);
+        }
+        catch (InvalidDataException error)
+        {
+            EngineLog.Error(error.Message);
+            return null;
+        }
     }
 }

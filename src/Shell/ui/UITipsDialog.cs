@@ -100,7 +100,7 @@ public sealed class UITipsDialog
         }
     }
 
-    /// <summary>Plays a system button sound ("SystemAE_Btn_02" plays "SystemAE_Btn_02.mp3") through the dialogs' backend; silent without one.</summary>
+    /// <summary>Plays a system button sound ("SystemAE_Btn_02" plays "SystemAE_Btn_02.mp3"); silent without a sound manager.</summary>
     public static void PlaySystemAE(string systemAEId)
     {
         ArgumentNullException.ThrowIfNull(systemAEId);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using QRFramework;
 
 namespace KZ.Shell.Tests.Audio;
 
@@ -30,8 +31,8 @@ public sealed class SoundRecordingTests : IDisposable
             world.AddFile(Press + ".mp3", File.ReadAllBytes(Path.Combine(content, "package", "Resources", Press + ".mp3")));
             SoundManager sound = world.StartManagers();
 
-            // How the program hands the dialogs their button sound: through the sound manager once it runs.
-            UICommon.Backend = new EngineDialogBackend(SystemSound.PlayOnce);
+            // How the program hands the dialogs their button sound: looked up at each press, skipped before the managers exist.
+            UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
 
             sound.BgmVolumel = 0.25f;
             sound.PlayBgm(Music);
