@@ -12,6 +12,7 @@ public sealed class Routine : IWaitable
     private double resumeAt;
     private bool resumeAtRealTime;
     private IWaitable? waitingOn;
+    private Routine? waiter;
 
     internal Routine(IEnumerator body, Behaviour? owner)
     {
@@ -49,6 +50,14 @@ public sealed class Routine : IWaitable
                 }
             }
         }
+    }
+
+    /// <summary>The routine that waits on this one and has not been stepped since, taken once this one has ended.</summary>
+    internal Routine? TakeWaiter()
+    {
+        Routine? w = waiter;
+        waiter = null;
+        return w is not null && !w.IsDone && ReferenceEquals(w.waitingOn, this) ? w : null;
     }
 
     /// <summary>Whether the routine's wait is over as of now.</summary>
@@ -121,10 +130,23 @@ public sealed class Routine : IWaitable
                     resumeAt = Time.RealtimeSinceStartup + Math.Max(wait.Seconds, 0);
                     resumeAtRealTime = true;
                     return true;
+                case Routine { IsDone: true }:
+                    continue;
+                case Routine child:
+                    // The child wakes this routine in the step it ends, so a chain of routines costs no frames.
+                    waitingOn = child;
+                    child.waiter = this;
+                    return true;
                 case WaitEndOfFrame:
                     AtEndOfFrame = true;
                     return true;
                 case IWaitable waitable:
+                    // Asked at once, as on every later frame: a wait that is already over costs no frame.
+                    if (!waitable.KeepWaiting)
+                    {
+                        continue;
+                    }
+
                     waitingOn = waitable;
                     return true;
                 default:

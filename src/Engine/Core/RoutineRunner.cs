@@ -44,6 +44,7 @@ internal sealed class RoutineRunner
             if (!r.Step(frame))
             {
                 removedAny = true;
+                ResumeWaiters(r, frame);
             }
         }
     }
@@ -57,6 +58,7 @@ internal sealed class RoutineRunner
             if (!r.IsDone && r.AtEndOfFrame && !r.Step(frame))
             {
                 removedAny = true;
+                ResumeWaiters(r, frame);
             }
         }
 
@@ -84,6 +86,15 @@ internal sealed class RoutineRunner
         }
 
         routines.Clear();
+    }
+
+    // A routine that waited on one that just ended goes on in the same step, and so on up the chain.
+    private void ResumeWaiters(Routine ended, int frame)
+    {
+        while (ended.TakeWaiter() is { } waiter && !waiter.Step(frame))
+        {
+            ended = waiter;
+        }
     }
 
     private void Compact()

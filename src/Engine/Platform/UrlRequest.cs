@@ -20,6 +20,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
     };
 
     private readonly CancellationTokenSource cancel = new();
+    private readonly TaskCompletionSource<bool> transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long bytesReceived;
     private long expectedBytes = -1;
     private bool done;
@@ -83,6 +84,13 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     public int ResponseCode { get; private set; }
 
+    /// <summary>
+    /// Ends off the main thread as soon as the transfer has, before <see cref="IsDone"/> turns true at the next
+    /// frame: true when it succeeded (a file download's target is then in place). Lets the work that follows a
+    /// download start without waiting for a frame.
+    /// </summary>
+    public Task<bool> Transferred => transferred.Task;
+
     /// <summary>The received bytes of a fetch into memory.</summary>
     public byte[]? Data => data;
 
@@ -129,6 +137,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
         started = true;
         (int code, string? error, byte[]? received) = Task.Run(TransferAsync).GetAwaiter().GetResult();
+        transferred.TrySetResult(error is null);
         Complete(code, error, received);
         return this;
     }
@@ -136,6 +145,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
     private async Task RunAsync()
     {
         (int code, string? error, byte[]? received) = await TransferAsync().ConfigureAwait(false);
+        transferred.TrySetResult(error is null);
         MainThread.Post(() => Complete(code, error, received));
     }
 
@@ -232,7 +242,8 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
             return memory.ToArray();
         }
 
-        // The target appears only when complete, so a cut transfer never leaves a partial file under its name.
+        // The target appears only when complete, so a cut transfer or a killed process never leaves a partial file
+        // under its name. It is not forced to the disk: what is downloaded is checked or consumed where it lands.
         string partial = TargetFile + PartialSuffix;
         try
         {
@@ -243,8 +254,6 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
                 {
                     throw new IOException($"The transfer of '{Url}' ended after {file.Length} of {expectedBytes} bytes.");
                 }
-
-                file.Flush(flushToDisk: true);
             }
 
             File.Move(partial, TargetFile, overwrite: true);

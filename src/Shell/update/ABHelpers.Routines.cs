@@ -68,14 +68,16 @@ public static partial class ABHelpers
     {
         string patchFile = PathHelper.PatchLocalFile(url);
         var download = new WebClientTimer(url, patchFile, PatchTimeout);
+        var patch = new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
         yield return download;
         if (download.error is not null)
         {
+            // A patch that landed just as the time-out struck may be applying; a retry must not meet it.
+            yield return patch;
             Logger.LogError("patch error: " + url + ":" + download.error);
             yield break;
         }
 
-        var patch = new PatchJob(bundleName, patchFile, expectedHash);
         yield return patch;
         if (!patch.Success)
         {
@@ -90,34 +92,38 @@ public static partial class ABHelpers
     private static IEnumerator DownloadSteps(string url, string bundleName, Callback<string>? onSuccess, bool useTimer)
     {
         string raw = PathHelper.RawFile(bundleName);
+
+        // The full manifest is examined before it replaces anything, so it lands beside the local one.
+        string output = bundleName == PathHelper.FullManifestName ? PathHelper.TempFullManifestFile() : PathHelper.BundleToLocalFile(bundleName);
+
+        // The decode is armed before the transfer and starts the moment the packed file lands.
+        DecodeCoroutine decode;
+        string? error;
         if (useTimer)
         {
             var download = new WebClientTimer(url, raw, DownloadTimeout);
+            decode = new DecodeCoroutine(raw, output, false, download.Transferred);
             yield return download;
-            if (download.error is not null)
-            {
-                Logger.LogError("download error: " + url + ":" + download.error);
-                yield break;
-            }
+            error = download.error is null ? null : ":" + download.error;
         }
         else
         {
             var download = new WebRequestDownloadItem(url, raw);
+            decode = new DecodeCoroutine(raw, output, false, download.Transferred);
             yield return download.StartDownload();
             download.Destroy();
-            if (!download.Success)
-            {
-                Logger.LogError("download error: " + url);
-                yield break;
-            }
+            error = download.Success ? null : "";
         }
 
-        // The full manifest is examined before it replaces anything, so it lands beside the local one.
-        string output = bundleName == PathHelper.FullManifestName ? PathHelper.TempFullManifestFile() : PathHelper.BundleToLocalFile(bundleName);
-        var decode = new DecodeCoroutine(raw, output, false);
+        // Even after a failed transfer the decode is waited for: one that started just as the time-out struck
+        // must be over before a retry writes the same files.
         yield return decode;
         FileTool.TryDelete(raw);
-        if (decode.Success)
+        if (error is not null)
+        {
+            Logger.LogError("download error: " + url + error);
+        }
+        else if (decode.Success)
         {
             onSuccess?.Invoke(bundleName);
         }

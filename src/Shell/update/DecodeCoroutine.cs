@@ -13,13 +13,23 @@ public sealed class DecodeCoroutine : IWaitable
     private bool success;
 
     public DecodeCoroutine(string inPath, string outPath, bool isInpack)
+        : this(inPath, outPath, isInpack, Task.FromResult(true))
+    {
+    }
+
+    /// <summary>
+    /// A decode that starts on a pool thread as soon as its input has landed, so a download and its decode follow each other without waiting for a frame. When the input
+    /// does not arrive (false or a fault) the decode ends at once without success and touches nothing.
+    /// </summary>
+    public DecodeCoroutine(string inPath, string outPath, bool isInpack, Task<bool> inputReady)
     {
         ArgumentNullException.ThrowIfNull(inPath);
         ArgumentException.ThrowIfNullOrEmpty(outPath);
+        ArgumentNullException.ThrowIfNull(inputReady);
         this.inPath = inPath;
         this.outPath = outPath;
         this.isInpack = isInpack;
-        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Decode(), this, preferLocal: false);
+        inputReady.ContinueWith(static (ready, job) => ((DecodeCoroutine)job!).Run(ready), this, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
     public string inPath { get; }
@@ -40,6 +50,18 @@ public sealed class DecodeCoroutine : IWaitable
     /// <summary>Decodes a packed file in process: 1 when exactly the stated size was written, -1 when the stream ended first.</summary>
     /// <exception cref="InvalidDataException">The packed data is corrupt.</exception>
     public static int DecompressFileLZMA(string inFile, string outFile) => LzmaAlone.DecompressFileLZMA(inFile, outFile);
+
+    private void Run(Task<bool> inputReady)
+    {
+        if (inputReady.IsCompletedSuccessfully && inputReady.Result)
+        {
+            Decode();
+        }
+        else
+        {
+            Volatile.Write(ref finishedFlag, 1);
+        }
+    }
 
     private void Decode()
     {

@@ -217,8 +217,9 @@ public sealed class FullManifest : IABFetcher
     }
 
     /// <summary>
-    /// Writes the file whole or not at all: the text goes to a file beside it that replaces it once flushed, so a
-    /// process killed mid-write leaves the previous manifest in place.
+    /// Writes the file whole or not at all: the text goes to a file beside it that replaces it once written, so a
+    /// process killed mid-write leaves the previous manifest in place. It is written after every bundle on the
+    /// main thread, so it is not forced to the disk: that took milliseconds a bundle, frames the player sees.
     /// </summary>
     public void WriteTo(string path)
     {
@@ -228,8 +229,6 @@ public sealed class FullManifest : IABFetcher
         using (var writer = new StreamWriter(file, Utf8NoBom))
         {
             WriteTo(writer);
-            writer.Flush();
-            file.Flush(flushToDisk: true);
         }
 
         File.Move(partial, path, overwrite: true);

@@ -12,14 +12,19 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
     private readonly string? expectedHash;
     private int finishedFlag;
 
-    public PatchJob(string bundleName, string patchFile, string? expectedHash)
+    /// <param name="patchReady">
+    /// Completes with true once the patch file has landed; the patch is then applied on a pool thread without
+    /// waiting for a frame. False or a fault ends the job at once, without success and touching nothing.
+    /// </param>
+    public PatchJob(string bundleName, string patchFile, string? expectedHash, Task<bool> patchReady)
     {
+        ArgumentNullException.ThrowIfNull(patchReady);
         this.bundleName = bundleName;
         this.patchFile = patchFile;
         this.expectedHash = expectedHash;
         LocalFile = PathHelper.BundleToLocalFile(bundleName);
         PatchedFile = PathHelper.PatchedFile(bundleName);
-        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Apply(), this, preferLocal: false);
+        patchReady.ContinueWith(static (ready, job) => ((PatchJob)job!).Run(ready), this, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
     public string LocalFile { get; }
@@ -35,6 +40,19 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
     public string? Error { get; private set; }
 
     public bool KeepWaiting => !Finished;
+
+    private void Run(Task<bool> patchReady)
+    {
+        if (patchReady.IsCompletedSuccessfully && patchReady.Result)
+        {
+            Apply();
+        }
+        else
+        {
+            Error = "the patch did not arrive";
+            Volatile.Write(ref finishedFlag, 1);
+        }
+    }
 
     private void Apply()
     {

@@ -12,6 +12,7 @@ public sealed class WebClientTimer : IWaitable
 
     private readonly string url;
     private readonly float timeout;
+    private readonly TaskCompletionSource<bool> transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private UrlRequest? request;
     private bool started;
     private bool done;
@@ -37,6 +38,12 @@ public sealed class WebClientTimer : IWaitable
     public float process { get; private set; }
 
     public string? error { get; private set; }
+
+    /// <summary>
+    /// Ends off the main thread as soon as the transfer has, a frame before the routine sees it: true when the
+    /// file or text has arrived. Work that follows the download can start on it without waiting for a frame.
+    /// </summary>
+    public Task<bool> Transferred => transferred.Task;
 
     public string? filePath { get; }
 
@@ -136,11 +143,13 @@ public sealed class WebClientTimer : IWaitable
             }
 
             request.Send();
+            request.Transferred.ContinueWith(static (done, target) => ((TaskCompletionSource<bool>)target!).TrySetResult(done.Result), transferred, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception failure) when (failure is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             error = failure.Message;
             finished = true;
+            transferred.TrySetResult(false);
         }
     }
 

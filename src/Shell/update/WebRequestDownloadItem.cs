@@ -11,6 +11,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
 {
     public const float TimeOut = 180f;
 
+    private readonly TaskCompletionSource<bool> transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private UrlRequest? m_webRequest;
 
     public WebRequestDownloadItem(string url, string path)
@@ -19,6 +20,12 @@ public sealed class WebRequestDownloadItem : DownloadItem
     }
 
     public bool Success { get; private set; }
+
+    /// <summary>
+    /// Ends off the main thread as soon as the transfer has, a frame before the routine sees it: true when the
+    /// file is in place. Work that follows the download can start on it without waiting for a frame.
+    /// </summary>
+    public Task<bool> Transferred => transferred.Task;
 
     public override IEnumerator StartDownload()
     {
@@ -33,6 +40,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
         if (m_srcUrl.Length == 0 || m_saveFilePath.Length == 0)
         {
             Logger.LogError("Download Failed: " + m_srcUrl + ", error is:no address or no target file");
+            transferred.TrySetResult(false);
             yield break;
         }
 
@@ -40,6 +48,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
         m_webRequest?.Dispose();
         m_webRequest = request;
         request.Send();
+        request.Transferred.ContinueWith(static (done, target) => ((TaskCompletionSource<bool>)target!).TrySetResult(done.Result), transferred, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         m_isStartDownload = true;
         float waited = 0;
         bool timedOut = false;

@@ -102,7 +102,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ConditionAndWaitableAreAskedOncePerFrame()
+    public void ConditionAndWaitableAreAskedWhenYieldedAndThenOncePerFrame()
     {
         bool go = false;
         int asked = 0;
@@ -118,14 +118,19 @@ public sealed class RoutineTests : IDisposable
         host.StartRoutine(Record(flagFrames, flag));
 
         fixture.Player.RunFrames(4);
-        Assert.Equal(4, asked);
-        Assert.Equal(4, flag.Asked);
+        Assert.Equal(5, asked);
+        Assert.Equal(5, flag.Asked);
 
         go = true;
         flag.Raised = true;
         fixture.Player.RunFrames(1);
         Assert.Equal([0, 5], frames);
         Assert.Equal([0, 5], flagFrames);
+
+        // A wait that is already over costs no frame.
+        var over = new List<int>();
+        host.StartRoutine(Record(over, new Flag { Raised = true }));
+        Assert.Equal([5, 5], over);
     }
 
     [Fact]
@@ -139,6 +144,30 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(
             ["other0", "outer-begin", "nested0", "other1", "nested1", "other2", "nested2", "outer-after-nested", "outer-after-other"],
             log);
+    }
+
+    [Fact]
+    public void AChainOfRoutinesGoesOnInTheFrameItsInnermostEnds()
+    {
+        var frames = new List<int>();
+        Host host = NewHost();
+        host.StartRoutine(Waiting(host, frames, depth: 3));
+        fixture.Player.RunFrames(6);
+
+        // Each level starts the next a frame later, so the innermost ends on frame 4 and every routine above it
+        // resumes in that frame, innermost first, although each was started before the one it waits on.
+        Assert.Equal([4, 4, 4, 4], frames);
+    }
+
+    private static IEnumerator Waiting(Host host, List<int> frames, int depth)
+    {
+        yield return null;
+        if (depth > 0)
+        {
+            yield return host.StartRoutine(Waiting(host, frames, depth - 1));
+        }
+
+        frames.Add(Time.FrameCount);
     }
 
     private static IEnumerator Steps(List<string> log, string name, int count)

@@ -111,6 +111,32 @@ public sealed class BundleRoutineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("download", false)]
+    [InlineData("download", true)]
+    [InlineData("patch", true)]
+    public void WhatFollowsATransferStartsTheMomentItLandsNotAFrameLater(string kind, bool timed)
+    {
+        Content.Write(world.LocalFile(Bundle), oldStored);
+        string oldHash = BundleHash.Of(Bundle, oldStored);
+        world.Server.Serve("/" + Bundle + ".tt", Content.Pack(newStored));
+        world.Server.Serve("/Patches/" + oldHash + ".tt", Content.Diff(oldStored, newStored));
+        string url = PathHelper.BundleToRemoteUrl(Bundle);
+        KZ.Engine.Routine running = world.Host.StartRoutine(kind == "patch"
+            ? ABHelpers.Patch(PatchUrl(oldHash), Bundle, succeeded.Add, BundleHash.Of(Bundle, newStored))
+            : timed ? ABHelpers.Download(url, Bundle, succeeded.Add) : ABHelpers.Download2(url, Bundle, succeeded.Add));
+
+        // A timed transfer starts when it is first waited on, which is the step that yields it; no frame runs
+        // from here on, yet the new bundle lands: the decode or patch was waiting for the transfer, not the frame.
+        SpinWait.SpinUntil(() => File.Exists(world.LocalFile(Bundle)) && File.ReadAllBytes(world.LocalFile(Bundle)).AsSpan().SequenceEqual(newStored), TimeSpan.FromSeconds(30));
+        Assert.Equal(newStored, File.ReadAllBytes(world.LocalFile(Bundle)));
+        Assert.Empty(succeeded);
+
+        world.RunUntil(() => running.IsDone, 60);
+        Assert.Equal([Bundle], succeeded);
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
     [InlineData(true, false)]
