@@ -128,6 +128,6 @@ public sealed record LaunchOptions
     private static string DefaultSampleFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KZ-sample");
 
-    private static string DefaultDataFolder() =>
+    internal static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KZ");
 }

@@ -49,7 +49,7 @@ public static class Program
         bool embedded = options.Servers == ServerMode.Embedded;
         if (options.PackageFolder is null || embedded)
         {
-            BuildSample(options.SampleFolder);
+            BuildSample(options);
         }
 
         string package = options.PackageFolder ?? SampleBuild.PackageFolder(options.SampleFolder);
@@ -80,19 +80,41 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The first run builds the package and the published versions 1.0.0 and 1.0.1; later runs find them.</summary>
-    private static void BuildSample(string sampleFolder)
+    /// <summary>
+    /// The first run builds the package and the published versions 1.0.0 and 1.0.1; later runs find them, and a
+    /// run after the sample's content or code changed builds them anew. An install of the old build would take
+    /// the new versions for the ones it has, so the default data folder, which only this program uses, starts
+    /// over; a data folder given on the command line is left to its owner, with a word.
+    /// </summary>
+    private static void BuildSample(LaunchOptions options)
     {
-        if (SampleBuild.IsBuilt(sampleFolder, withUpdate: true))
+        var build = new SampleBuildOptions(SampleBuild.DefaultContentFolder, SampleBuild.DefaultCodeFolder, options.SampleFolder)
+        {
+            Log = Console.WriteLine,
+        };
+        if (SampleBuild.IsBuilt(build))
         {
             return;
         }
 
-        Console.WriteLine($"First run: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} into {sampleFolder}");
-        SampleBuild.EnsureBuilt(new SampleBuildOptions(SampleBuild.DefaultContentFolder, SampleBuild.DefaultCodeFolder, sampleFolder)
+        bool rebuild = Directory.Exists(SampleBuild.PackageFolder(options.SampleFolder));
+        Console.WriteLine(rebuild
+            ? $"The sample's sources changed: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} anew into {options.SampleFolder}"
+            : $"First run: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} into {options.SampleFolder}");
+        if (!SampleBuild.EnsureBuilt(build) || !rebuild || !Directory.Exists(options.DataFolder))
         {
-            Log = Console.WriteLine,
-        });
+            return;
+        }
+
+        if (options.DataFolder == LaunchOptions.DefaultDataFolder())
+        {
+            Directory.Delete(options.DataFolder, recursive: true);
+            Console.WriteLine($"Removed the install of the previous sample build in {options.DataFolder}: this start installs afresh.");
+        }
+        else
+        {
+            Console.WriteLine($"{options.DataFolder} may hold an install of the previous sample build; remove it for a fresh install of this one.");
+        }
     }
 
     private static async Task<SampleServers?> StartServers(string package, string sampleFolder)

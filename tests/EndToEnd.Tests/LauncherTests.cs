@@ -86,6 +86,41 @@ public sealed class LauncherTests : IDisposable
         Assert.True(File.Exists(Path.Combine(SampleBuild.VersionsFolder(folder), "101", "code", PathHelper.CodeFileName)));
     }
 
+    [Fact]
+    public void ASampleBuiltFromOtherSourcesIsBuiltAnewWithTheSameKeys()
+    {
+        string root = Directory.CreateTempSubdirectory("kz-sample-stamp-").FullName;
+        try
+        {
+            string content = Path.Combine(root, "content");
+            foreach (string file in Directory.GetFiles(SampleBuild.DefaultContentFolder, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(content, Path.GetRelativePath(SampleBuild.DefaultContentFolder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            var options = new SampleBuildOptions(content, SampleBuild.DefaultCodeFolder, Path.Combine(root, "sample")) { WithUpdate = false };
+            Assert.True(SampleBuild.EnsureBuilt(options));
+            Assert.False(SampleBuild.EnsureBuilt(options));
+            string key = File.ReadAllText(Path.Combine(options.OutputFolder, "keys", "code.key"));
+            string manifest = Path.Combine(SampleBuild.PackageFolder(options.OutputFolder), PathHelper.InpackManifestName);
+            string before = FullManifest.Read(manifest)!.GetHash("main")!;
+
+            File.AppendAllText(Path.Combine(content, "Assets", "HotRes", "Main.prefab"), "\n");
+            Assert.False(SampleBuild.IsBuilt(options));
+            Assert.True(SampleBuild.EnsureBuilt(options));
+
+            Assert.True(SampleBuild.IsBuilt(options));
+            Assert.NotEqual(before, FullManifest.Read(manifest)!.GetHash("main"));
+            Assert.Equal(key, File.ReadAllText(Path.Combine(options.OutputFolder, "keys", "code.key")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [SkippableWindowFact]
     public void WindowShowsTheAnnouncementPanelOfTheBoot()
     {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using KZ.Tools.ContentBuilder;
 using KZ.Tools.ContentBuilder.Signing;
@@ -10,7 +12,8 @@ namespace KZ.Tools.DevServer.Sample;
 /// The sample's first-run build with the content builder: the installed package and published version 1.0.0
 /// from the content folder, then version 1.0.1 from the same folder with its "update-101" overlay laid over
 /// it, with patches from 1.0.0. Output: "package/", "versions/100", "versions/101" and the bundle key in
-/// "keys/". A build already complete is left alone, so later starts serve what the first one made.
+/// "keys/". A build already complete from the same sources is left alone, so later starts serve what the first
+/// one made; one from other sources is made anew.
 /// </summary>
 public static class SampleBuild
 {
@@ -30,27 +33,40 @@ public static class SampleBuild
 
     public static string VersionsFolder(string output) => Path.Combine(output, ContentBuild.VersionsFolderName);
 
-    public static bool IsBuilt(string output, bool withUpdate) =>
-        File.Exists(Path.Combine(PackageFolder(output), "ChannelCfg.byte"))
-        && Published(output, PackageVersion)
-        && (!withUpdate || Published(output, UpdateVersion));
-
-    /// <summary>Builds what is missing; one process at a time per output folder.</summary>
-    /// <exception cref="UsageException">The content or code folder is missing or malformed.</exception>
-    public static void EnsureBuilt(SampleBuildOptions options)
+    /// <summary>Whether the output holds a complete build of exactly these sources.</summary>
+    public static bool IsBuilt(SampleBuildOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         string output = Path.GetFullPath(options.OutputFolder);
-        if (IsBuilt(output, options.WithUpdate))
+        return IsComplete(output, options.WithUpdate) && ReadStamp(output) == Stamp(options);
+    }
+
+    /// <summary>
+    /// Builds what is missing; one process at a time per output folder. A build made from other sources (the
+    /// content or code changed since) is replaced whole; the keys stay.
+    /// </summary>
+    /// <returns>Whether anything was built.</returns>
+    /// <exception cref="UsageException">The content or code folder is missing or malformed.</exception>
+    public static bool EnsureBuilt(SampleBuildOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (IsBuilt(options))
         {
-            return;
+            return false;
         }
 
+        string output = Path.GetFullPath(options.OutputFolder);
         Directory.CreateDirectory(output);
         using FileStream gate = Lock(Path.Combine(output, ".build-lock"));
-        if (IsBuilt(output, options.WithUpdate))
+        string stamp = Stamp(options);
+        if (IsComplete(output, options.WithUpdate) && ReadStamp(output) == stamp)
         {
-            return;
+            return false;
+        }
+
+        if (ReadStamp(output) != stamp)
+        {
+            DeleteBuild(output);
         }
 
         var progress = new Progress(new LogWriter(options.Log), interactive: false);
@@ -79,11 +95,66 @@ public static class SampleBuild
                 ContentBuild.Publish(new BuildOptions(updateContent, output, UpdateVersion, key, options.CodeFolder, 6), progress);
                 WriteSignature(output, UpdateVersion, signature);
             }
+
+            File.WriteAllText(Path.Combine(output, StampFileName), stamp);
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+
+        return true;
+    }
+
+    private const string StampFileName = "sources.sha256";
+
+    private static bool IsComplete(string output, bool withUpdate) =>
+        File.Exists(Path.Combine(PackageFolder(output), "ChannelCfg.byte"))
+        && Published(output, PackageVersion)
+        && (!withUpdate || Published(output, UpdateVersion));
+
+    private static string? ReadStamp(string output)
+    {
+        string file = Path.Combine(output, StampFileName);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>A digest of everything the build reads: each file's path and bytes in both folders, and the options.</summary>
+    private static string Stamp(SampleBuildOptions options)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{options.VmsUrl}|{options.WithUpdate}\n"));
+        foreach (string folder in new[] { options.ContentFolder, options.CodeFolder })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            string[] files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string file in files)
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
+                hash.AppendData(File.ReadAllBytes(file));
+            }
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    // What one build wrote, so that a build from other sources starts clean; the keys are kept.
+    private static void DeleteBuild(string output)
+    {
+        foreach (string folder in new[] { PackageFolder(output), VersionsFolder(output) })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        File.Delete(Path.Combine(output, StampFileName));
     }
 
     private static string SignatureFileName => PathHelper.CodeFileName + CodeSignature.SignatureSuffix;
