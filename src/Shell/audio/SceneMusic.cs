@@ -26,7 +26,7 @@ public sealed class SceneMusic : Behaviour
         }
 
         // As for the sound manager, only a stored 1 means muted.
-        if (Settings.GetInt(SoundManager.BgmMuteKey, 0) == 1 || Load(clip) is not { } music)
+        if (Settings.GetInt(SoundManager.BgmMuteKey, 0) == 1 || SoundManager.Decode(BundleManager.Instance.GetAsset(clip, typeof(AudioClip)) as AudioClip) is not { } music)
         {
             return;
         }
@@ -36,24 +36,5 @@ public sealed class SceneMusic : Behaviour
         source.Loop = true;
         source.Clip = music;
         source.Play();
-    }
-
-    /// <summary>The clip by asset name from the bundles, else from the package's built-in resources; none (logged) when missing or undecodable.</summary>
-    private static AudioSamples? Load(string name)
-    {
-        if (BundleManager.Instance.GetAsset(name, typeof(AudioClip)) is not AudioClip asset)
-        {
-            return null;
-        }
-
-        try
-        {
-            return AudioClipSamples.Get(asset);
-        }
-        catch (InvalidDataException error)
-        {
-            EngineLog.Error(error.Message);
-            return null;
-        }
     }
 }

@@ -353,7 +353,8 @@ public sealed class SoundManager : AbstractManager<SoundManager>
 
     protected override void OnCreate() => Init();
 
-    private static AudioSamples? Decode(AudioClip? clip)
+    /// <summary>The clip's samples, decoded once per clip; none for no clip, and none (logged) for one that does not decode.</summary>
+    internal static AudioSamples? Decode(AudioClip? clip)
     {
         if (clip is null)
         {
