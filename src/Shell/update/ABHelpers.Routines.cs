@@ -70,18 +70,13 @@ public static partial class ABHelpers
         var download = new WebClientTimer(url, patchFile, PatchTimeout);
         var patch = new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
         yield return download;
-        if (download.error is not null)
-        {
-            // A patch that landed just as the time-out struck may be applying; a retry must not meet it.
-            yield return patch;
-            Logger.LogError("patch error: " + url + ":" + download.error);
-            yield break;
-        }
 
+        // Waited for even after a failed download: a patch that landed just as the time-out struck is applied,
+        // and the bundle is then the wanted version; otherwise the job did nothing and a retry cannot meet it.
         yield return patch;
         if (!patch.Success)
         {
-            Logger.LogError("patch error: " + url + ":" + patch.Error);
+            Logger.LogError("patch error: " + url + ":" + (download.error ?? patch.Error));
             yield break;
         }
 
@@ -115,17 +110,17 @@ public static partial class ABHelpers
             error = download.Success ? null : "";
         }
 
-        // Even after a failed transfer the decode is waited for: one that started just as the time-out struck
-        // must be over before a retry writes the same files.
+        // Waited for even after a failed transfer: a file that landed just as the time-out struck is decoded,
+        // and the bundle is then in place; otherwise the decode did nothing and a retry cannot meet it.
         yield return decode;
         FileTool.TryDelete(raw);
-        if (error is not null)
-        {
-            Logger.LogError("download error: " + url + error);
-        }
-        else if (decode.Success)
+        if (decode.Success)
         {
             onSuccess?.Invoke(bundleName);
+        }
+        else if (error is not null)
+        {
+            Logger.LogError("download error: " + url + error);
         }
     }
 }

@@ -18,8 +18,9 @@ public sealed class DecodeCoroutine : IWaitable
     }
 
     /// <summary>
-    /// A decode that starts on a pool thread as soon as its input has landed, so a download and its decode follow each other without waiting for a frame. When the input
-    /// does not arrive (false or a fault) the decode ends at once without success and touches nothing.
+    /// A decode that starts on a pool thread as soon as its input has landed, so a download and its decode follow
+    /// each other without waiting for a frame. When the input does not arrive (false or a fault) the decode ends
+    /// at once without success and touches nothing.
     /// </summary>
     public DecodeCoroutine(string inPath, string outPath, bool isInpack, Task<bool> inputReady)
     {
