@@ -163,9 +163,13 @@ public sealed class InitialTests : IDisposable
     [Fact]
     public void TheAnnouncementFadesInAndHoldsForThreeSecondsBeforeTheUpdateScene()
     {
-        world.Boot(0.5f);
-        SceneObject canvas = SceneObject.Find(Initial.InitCanvasName)!;
+        // Timed from the frame the panels appear: the configuration before them is read off the main thread,
+        // so how many frames that takes depends on the machine.
+        world.Boot(0f);
         Initial boot = SceneObject.Find("Boot")!.GetComponent<Initial>()!;
+        world.RunUntil(() => boot.AnnountGP is not null);
+        world.Run(0.5f);
+        SceneObject canvas = SceneObject.Find(Initial.InitCanvasName)!;
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
         Assert.Equal(
             [Initial.LogoPanel + "(Clone)", Initial.AnnouncePanel + "(Clone)", Initial.WujiaPanel + "(Clone)"],
