@@ -50,21 +50,24 @@ public static class SampleBuild
     public static bool EnsureBuilt(SampleBuildOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (IsBuilt(options))
-        {
-            return false;
-        }
-
         string output = Path.GetFullPath(options.OutputFolder);
-        Directory.CreateDirectory(output);
-        using FileStream gate = Lock(Path.Combine(output, ".build-lock"));
         string stamp = Stamp(options);
         if (IsComplete(output, options.WithUpdate) && ReadStamp(output) == stamp)
         {
             return false;
         }
 
-        if (ReadStamp(output) != stamp)
+        Directory.CreateDirectory(output);
+        using FileStream gate = Lock(Path.Combine(output, ".build-lock"));
+
+        // Another process may have built it while this one waited for the lock.
+        string? built = ReadStamp(output);
+        if (built == stamp && IsComplete(output, options.WithUpdate))
+        {
+            return false;
+        }
+
+        if (built != stamp)
         {
             DeleteBuild(output);
         }
