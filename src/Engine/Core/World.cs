@@ -1,11 +1,14 @@
 namespace KZ.Engine;
 
 /// <summary>
-/// The running game: its scenes, objects, behaviours and routines, and the player loop that steps them.
-/// One world runs at a time (<see cref="Current"/>); the players create it and call <see cref="RunFrame"/>.
+/// The running game: its scenes, objects, behaviours and routines, the player loop that steps them, and the
+/// state of the run (<see cref="Services"/>). <see cref="Current"/> is the world of the calling flow: it is set
+/// when a world is made and at every frame, and flows to the threads and tasks started from there, so several
+/// worlds may run side by side in one process. The players create it and call <see cref="RunFrame"/>.
 /// </summary>
 public sealed class World : IDisposable
 {
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
     private readonly IClock clock;
     private readonly HookList fixedHooks = new(HookKind.FixedUpdate, 0);
     private readonly HookList updateHooks = new(HookKind.Update, 1);
@@ -28,13 +31,8 @@ public sealed class World : IDisposable
     public World(IClock clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
-        if (Current is not null)
-        {
-            throw new InvalidOperationException("Another world is still running; dispose it first.");
-        }
-
         this.clock = clock;
-        Current = this;
+        CurrentWorld.Value = this;
         Time.Reset();
         PersistentScene = new Scene("KeptAcrossScenes");
         ActiveScene = new Scene("Untitled");
@@ -43,8 +41,14 @@ public sealed class World : IDisposable
         lastClockSeconds = clock.Seconds;
     }
 
-    /// <summary>The world that is running, if any.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The world of the calling flow, if any.</summary>
+    public static World? Current => CurrentWorld.Value;
+
+    /// <summary>The run's state beside the scene graph; disposed with the world.</summary>
+    public RunServices Services { get; } = new();
+
+    /// <summary>Set when <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
 
     public IClock Clock => clock;
 
@@ -72,6 +76,13 @@ public sealed class World : IDisposable
 
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running.");
 
+    /// <summary>Makes this the world of the calling flow (and of what it starts from now on).</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        CurrentWorld.Value = this;
+    }
+
     /// <summary>Adds code that runs at the start of every frame, before the behaviours (input routing, for example).</summary>
     public void AddFrameHook(IFrameHook hook) => frameHooks.Add(hook);
 
@@ -80,6 +91,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of the player loop.</summary>
     public void RunFrame()
     {
+        CurrentWorld.Value = this;
         AdvanceTime();
         MainThread.RunPending();
         for (int i = 0; i < frameHooks.Count; i++)
@@ -556,13 +568,17 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Ends the world: every object is torn down and <see cref="Current"/> is cleared.</summary>
+    /// <summary>Ends the world: every object is torn down, the run's services are disposed and, where this was the
+    /// calling flow's world, <see cref="Current"/> is cleared.</summary>
     public void Dispose()
     {
-        if (Current != this)
+        if (IsDisposed)
         {
             return;
         }
+
+        IsDisposed = true;
+        CurrentWorld.Value = this;
 
         foreach (Scene scene in new List<Scene>(LoadedScenes))
         {
@@ -574,6 +590,7 @@ public sealed class World : IDisposable
 
         Routines.StopAllRoutines();
         MainThread.Clear();
-        Current = null;
+        Services.Dispose();
+        CurrentWorld.Value = null;
     }
 }
