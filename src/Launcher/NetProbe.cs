@@ -73,7 +73,7 @@ internal static class NetProbe
         };
 
         network.ConnectServer(options.Rid, options.Host, options.Port);
-        bool settled = player.RunUntil(() => received.Count > 0, options.WaitSeconds);
+        bool settled = player.RunUntilWithinSeconds(() => received.Count > 0, options.WaitSeconds);
         if (!settled || received[0].Key != ProtocolConst.ServerConnectToHotFix)
         {
             errors.WriteLine(settled
@@ -85,7 +85,7 @@ internal static class NetProbe
         foreach ((int opCode, byte[] payload) in options.Requests)
         {
             int msgId = network.Request(payload, opCode, static _ => { });
-            if (!player.RunUntil(() => received.Exists(m => m.Value?.MsgId == msgId), options.WaitSeconds))
+            if (!player.RunUntilWithinSeconds(() => received.Exists(m => m.Value?.MsgId == msgId), options.WaitSeconds))
             {
                 errors.WriteLine($"No response to request {msgId} (opCode {opCode}) within {options.WaitSeconds} s.");
                 return 1;

@@ -23,7 +23,7 @@ public sealed class HeadlessPlayer : Player
     }
 
     /// <summary>Runs frames until the condition holds (checked after each frame) or the frame budget is spent.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
+    public bool RunUntilWithinFrames(Func<bool> condition, int maxFrames)
     {
         ArgumentNullException.ThrowIfNull(condition);
         for (int i = 0; i < maxFrames && !World.QuitRequested; i++)
@@ -39,7 +39,7 @@ public sealed class HeadlessPlayer : Player
     }
 
     /// <summary>Runs frames until the condition holds or <paramref name="seconds"/> of game time have passed.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds)
+    public bool RunUntilWithinSeconds(Func<bool> condition, double seconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
         double end = Time.TimeAsDouble + seconds;

@@ -59,7 +59,7 @@ public sealed class RoutineTests : IDisposable
         NewHost().StartRoutine(Record(frames, wait));
         Assert.Equal([0], frames);
 
-        fixture.Player.RunUntil(() => frames.Count == 2, 200);
+        fixture.Player.RunUntilWithinFrames(() => frames.Count == 2, 200);
 
         Assert.Equal(resumeFrame == 0 ? 1 : resumeFrame, frames[1]);
     }

@@ -81,7 +81,7 @@ public sealed class UrlRequestTests : IDisposable
     private UrlRequest Run(UrlRequest request)
     {
         request.Send();
-        Assert.True(fixture.Player.RunUntil(() => request.IsDone, 300), "the request did not complete");
+        Assert.True(fixture.Player.RunUntilWithinFrames(() => request.IsDone, 300), "the request did not complete");
         return request;
     }
 

@@ -70,7 +70,7 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.False(second.IsLoginPanelOpen);
         Assert.True(second.IsWelcomeShown);
 
-        Assert.True(fixture.Player.RunUntil(() => !second.IsWelcomeShown, seconds: 3.0));
+        Assert.True(fixture.Player.RunUntilWithinSeconds(() => !second.IsWelcomeShown, 3.0));
         Assert.True(Time.TimeAsDouble >= 2.0);
     }
 

@@ -107,7 +107,7 @@ public sealed class MessageBoxTests : IDisposable
         MessageBox box = UICommon.ShowMessageBox("wait", "a", null, null, null, 3);
         FakeLabel timer = Label(box.timerLabel);
 
-        world.Player.RunUntil(static () => false, seconds: 4.0);
+        world.Player.RunUntilWithinSeconds(static () => false, 4.0);
 
         Assert.Equal(["00:00:03", "00:00:02", "00:00:01"], timer.History.ConvertAll(static h => h.Text));
         for (int i = 1; i < timer.History.Count; i++)
@@ -126,10 +126,10 @@ public sealed class MessageBoxTests : IDisposable
     {
         MessageBox box = UICommon.ShowMessageBox("wait", "a", null, null, null, 5);
         FakeLabel timer = Label(box.timerLabel);
-        world.Player.RunUntil(() => timer.History.Count == 2, seconds: 3.0);
+        world.Player.RunUntilWithinSeconds(() => timer.History.Count == 2, 3.0);
 
         box.Close();
-        world.Player.RunUntil(static () => false, seconds: 3.0);
+        world.Player.RunUntilWithinSeconds(static () => false, 3.0);
 
         Assert.Equal(2, timer.History.Count);
         Assert.Equal(0, box.timeLeft);

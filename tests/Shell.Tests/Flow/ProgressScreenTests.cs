@@ -128,7 +128,7 @@ public sealed class ProgressScreenTests : IDisposable
 
         relay.FirePhase(Phase.DownloadHotfix, null, null);
         Assert.Equal(MyDownloadingUI.DownloadHotfixText, info.Text);
-        Assert.True(world.Player.RunUntil(() => screen.phaseTime >= 4f, 200));
+        Assert.True(world.Player.RunUntilWithinFrames(() => screen.phaseTime >= 4f, 200));
         Assert.Equal(0.95f, Bar, 0.002f);
 
         world.Frames(30 * 300);

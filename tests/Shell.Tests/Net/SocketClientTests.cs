@@ -157,7 +157,7 @@ public sealed class SocketClientTests : IDisposable
 
         client.ConnectServer("127.0.0.1", peer.Port);
         double start = Time.RealtimeSinceStartup;
-        world.Player.RunUntil(() => Time.RealtimeSinceStartup - start >= 1.9, 10.0);
+        world.Player.RunUntilWithinSeconds(() => Time.RealtimeSinceStartup - start >= 1.9, 10.0);
         client.PollConnectWait();
         Assert.Empty(events.Snapshot());
 

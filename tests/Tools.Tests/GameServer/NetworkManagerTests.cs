@@ -320,7 +320,7 @@ public sealed class NetworkManagerTests : IDisposable
 
         net.Manager.ConnectServer(NetHarness.Rid, "127.0.0.1", gate.Port);
         double start = Time.RealtimeSinceStartup;
-        net.Player.RunUntil(() => net.Count(ProtocolConst.TimeoutToHotFix) > 0, 3.0);
+        net.Player.RunUntilWithinSeconds(() => net.Count(ProtocolConst.TimeoutToHotFix) > 0, 3.0);
         double waited = Time.RealtimeSinceStartup - start;
         gate.Open();
         Assert.True(net.PumpUntilCount(ProtocolConst.ServerConnectToHotFix, 1, seconds: 20));
