@@ -7,10 +7,17 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class RunServices : IDisposable
 {
+    private static readonly RunServices Detached = new();
     private readonly Lock gate = new();
     private readonly List<object> madeInOrder = [];
     private object?[] slots = new object?[16];
     private bool disposed;
+
+    /// <summary>
+    /// The current world's services; outside any world (a tool using the shell's formats), one process-wide set.
+    /// Code under test that keeps per-run state runs inside a world.
+    /// </summary>
+    public static RunServices Current => World.Current?.Services ?? Detached;
 
     /// <summary>The run's object of type <typeparamref name="T"/>, made on the first call; safe from any thread.</summary>
     public T Get<T>()
