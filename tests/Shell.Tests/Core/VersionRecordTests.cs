@@ -74,6 +74,22 @@ public sealed class VersionRecordTests : IDisposable
     }
 
     [Fact]
+    public void StoredTextIsCompactWithNonAsciiAndQuotesEscaped()
+    {
+        BaseVersionMod record = Filled();
+        record.Channel = "官方渠道";
+        record.Language = "zh\"CN\"";
+        record.TestHost = null;
+
+        Assert.Equal(
+            "{\"StoreKey\":\"BaseVersionMod\",\"Platform\":\"android\",\"Channel\":\"\\u5B98\\u65B9\\u6E20\\u9053\",\"ClientVersion\":\"1.0.4\","
+            + "\"ApkVersion\":\"1.0.3\",\"Language\":\"zh\\u0022CN\\u0022\",\"VmsUrl\":\"http://127.0.0.1:22001\",\"PlayerStatUrl\":\"stat.remote\","
+            + "\"SkipVms\":true,\"TestHost\":null,\"TestPort\":9000}",
+            record.ToJson());
+        Assert.Equal(record.ToJson(), BaseVersionMod.Parse(record.ToJson())!.ToJson());
+    }
+
+    [Fact]
     public void ChineseTextsSurviveTheStoredForm()
     {
         var record = new BaseVersionMod { Channel = "官方渠道", Language = "zh\"CN\"" };
@@ -96,6 +112,10 @@ public sealed class VersionRecordTests : IDisposable
     [InlineData("{\"TestPort\":80.5}")]
     [InlineData("{\"TestPort\":99999999999}")]
     [InlineData("{\"Channel\":\"a\"")]
+    [InlineData("{\"SkipVms\":null}")]
+    [InlineData("{\"TestPort\":null}")]
+    [InlineData("{\"VmsUrl\":{}}")]
+    [InlineData("{\"Channel\":\"a\"} {}")]
     public void StoredTextThatIsNotARecordIsTreatedAsAbsent(string stored)
     {
         Settings.SetString("BaseVersionMod", stored);
