@@ -143,6 +143,20 @@ public sealed class VersionRecordTests : IDisposable
         Assert.Equal("BaseVersionMod", record.StoreKey);
     }
 
+    [Theory]
+    [InlineData("{\"StoreKey\":5,\"Channel\":\"c\"}")]
+    [InlineData("{\"StoreKey\":{\"a\":[null]},\"Channel\":\"c\"}")]
+    [InlineData("{\"Channel\":\"x\",\"Channel\":\"c\"}")]
+    public void AStoreKeyOfAnyTypeIsIgnoredAndTheLastOfTwoEqualKeysCounts(string stored)
+    {
+        Settings.SetString("BaseVersionMod", stored);
+        var record = new BaseVersionMod();
+
+        Assert.True(record.Get());
+
+        Assert.Equal("c", record.Channel);
+    }
+
     [Fact]
     public void FreshSettingsHoldNoVersionKey() => Assert.False(BaseDefine.IsCotainVersionKey);
 
@@ -164,11 +178,23 @@ public sealed class VersionRecordTests : IDisposable
     [Fact]
     public void VersionAnswerReadsItsJsonFormByPropertyName()
     {
-        BaseVmsMod? answer = JsonSerializer.Deserialize<BaseVmsMod>(
-            "{\"abUrl\":\"http://cdn\",\"dllUrl\":\"http://code\",\"forceUpdate\":false,\"needUpdate\":true,\"targetVersion\":104,\"active\":true,\"gateUrl\":\"gate:1\"}");
+        BaseVmsMod? answer = BaseVmsMod.Parse(
+            "{\"abUrl\":\"http://cdn\",\"dllUrl\":\"http://code\",\"forceUpdate\":false,\"needUpdate\":true,\"targetVersion\":104,\"active\":true,\"gateUrl\":\"gate:1\","
+            + "\"Manifest_Url\":5,\"extra\":{}}");
         Assert.NotNull(answer);
         Assert.Equal(("http://cdn", true, 104, true, "gate:1"), (answer.abUrl, answer.needUpdate, answer.targetVersion, answer.active, answer.gateUrl));
+        Assert.Equal("http://cdn/manifest_", answer.Manifest_Url);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>busy</html>")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"needUpdate\":\"true\"}")]
+    [InlineData("{\"targetVersion\":1.5}")]
+    [InlineData("{\"abUrl\":[]}")]
+    public void AVersionAnswerOfTheWrongShapeIsNoAnswer(string text) => Assert.Null(BaseVmsMod.Parse(text));
 
     [Theory]
     [InlineData(PlatformKind.AndroidPlayer, "android/")]
