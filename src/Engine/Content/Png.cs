@@ -21,7 +21,8 @@ public static class Png
     // compressed bytes could hold is rejected before anything is allocated for it.
     private const long MaxInflateRatio = 1100;
 
-    // The decoding library takes at most 1 GiB of pixel data in a chunk; no image within MaxSide needs half.
+    // The decoding library takes at most 1 GiB of pixel data in a chunk; the largest image within MaxSide
+    // (16-bit RGBA) inflates to just over 512 MiB, and stored deflate blocks add only 5 bytes per 64 KiB.
     private const int MaxCompressedBytes = 1 << 30;
 
     private const int InflateChunk = 64 * 1024;
@@ -166,6 +167,8 @@ public static class Png
         }
         catch (InvalidOperationException error)
         {
+            // Rare after the checks above. The library keeps its reason in one process-wide field, so with
+            // decodes on several threads the reason quoted may be another image's; the failure is this one's.
             throw Bad(name, $"the pixel data cannot be decoded ({error.Message})");
         }
 
