@@ -1,12 +1,17 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using StbImageSharp;
 
 namespace KZ.Engine;
 
 /// <summary>
-/// PNG reading and writing in managed code. Reads 8- and 16-bit grey, grey-alpha, RGB, RGBA and 1-8-bit
-/// palette images without interlacing; writes 8-bit RGBA.
+/// PNG reading and writing. Reading walks the chunks itself (signature, CRCs, header, palette, transparency)
+/// and inflates the pixel data once to check its length and row filters, so every fault is ours to name and
+/// nothing is handed on that could make the decoding library allocate more than the image needs; the library
+/// then unfilters, de-interlaces and converts. Reads 1-16-bit grey, grey-alpha, RGB, RGBA and palette images,
+/// interlaced or not; writes 8-bit RGBA.
 /// </summary>
 public static class Png
 {
@@ -16,7 +21,19 @@ public static class Png
     // compressed bytes could hold is rejected before anything is allocated for it.
     private const long MaxInflateRatio = 1100;
 
+    // The decoding library takes at most 1 GiB of pixel data in a chunk; the largest image within MaxSide
+    // (16-bit RGBA) inflates to just over 512 MiB, and stored deflate blocks add only 5 bytes per 64 KiB.
+    private const int MaxCompressedBytes = 1 << 30;
+
+    private const int InflateChunk = 64 * 1024;
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // Adam7: where each pass starts and how far apart its samples are, as (x0, y0, dx, dy).
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] SinglePass = [(0, 0, 1, 1)];
 
     public static Texture2D Decode(ReadOnlySpan<byte> png, string name)
     {
@@ -26,10 +43,12 @@ public static class Png
             throw Bad(name, "not a PNG image (signature missing)");
         }
 
-        int width = 0, height = 0, bitDepth = 0, colorType = -1;
+        int width = 0, height = 0, bitDepth = 0, colorType = -1, interlace = 0;
+        byte[]? header = null;
         byte[]? palette = null;
         byte[]? transparency = null;
-        var idat = new MemoryStream();
+        var idat = new List<(int Start, int Length)>();
+        long idatLength = 0;
         int at = Signature.Length;
         bool ended = false;
         while (!ended)
@@ -70,11 +89,13 @@ public static class Png
                         throw Bad(name, "unknown compression or filter method");
                     }
 
-                    if (data[12] != 0)
+                    interlace = data[12];
+                    if (interlace > 1)
                     {
-                        throw Bad(name, "interlaced images are not supported; save it without interlacing");
+                        throw Bad(name, $"unknown interlace method {interlace}");
                     }
 
+                    header = data.ToArray();
                     break;
                 case "PLTE":
                     palette = data.ToArray();
@@ -83,7 +104,8 @@ public static class Png
                     transparency = data.ToArray();
                     break;
                 case "IDAT":
-                    idat.Write(data);
+                    idat.Add((at + 8, (int)length));
+                    idatLength += length;
                     break;
                 case "IEND":
                     ended = true;
@@ -123,178 +145,126 @@ public static class Png
             throw Bad(name, "a palette image without a valid palette");
         }
 
+        (int X0, int Y0, int Dx, int Dy)[] passes = interlace == 1 ? Adam7 : SinglePass;
         int bitsPerPixel = channels * bitDepth;
-        long stride = (width * (long)bitsPerPixel + 7) / 8;
-        long rawSize = (stride + 1) * height;
-        if (rawSize > Array.MaxLength || rawSize > idat.Length * MaxInflateRatio + 1024)
+        long rawSize = RawSize(width, height, bitsPerPixel, passes);
+        if (rawSize > Array.MaxLength || rawSize > idatLength * MaxInflateRatio + 1024)
         {
-            throw Bad(name, $"{idat.Length} compressed bytes cannot hold a {width}x{height} image");
+            throw Bad(name, $"{idatLength} compressed bytes cannot hold a {width}x{height} image");
         }
 
-        byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawSize);
+        if (idatLength > MaxCompressedBytes)
+        {
+            throw Bad(name, $"{idatLength} compressed bytes are far more than a {width}x{height} image needs");
+        }
+
+        byte[] rebuilt = Rebuild(png, header!, colorType, bitDepth, palette, transparency, idat, (int)idatLength, out int idatStart);
+        CheckPixelData(rebuilt, idatStart, (int)idatLength, rawSize, width, height, bitsPerPixel, passes, name);
+        ImageResult image;
         try
         {
-            idat.Position = 0;
-            using (var inflater = new ZLibStream(idat, CompressionMode.Decompress))
-            {
-                int filled = 0;
-                while (filled < rawSize)
-                {
-                    int n;
-                    try
-                    {
-                        n = inflater.Read(raw, filled, (int)rawSize - filled);
-                    }
-                    catch (InvalidDataException error)
-                    {
-                        throw Bad(name, $"the compressed pixel data is corrupt ({error.Message})");
-                    }
-
-                    if (n == 0)
-                    {
-                        throw Bad(name, "the pixel data ends early");
-                    }
-
-                    filled += n;
-                }
-            }
-
-            int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-            Unfilter(raw.AsSpan(0, (int)rawSize), (int)stride, height, bytesPerPixel, name);
-            var texture = new Texture2D(width, height) { Name = name };
-            var pixels = new Color32[width * height];
-            for (int y = 0; y < height; y++)
-            {
-                ReadOnlySpan<byte> row = raw.AsSpan(y * ((int)stride + 1) + 1, (int)stride);
-                Span<Color32> target = pixels.AsSpan((height - 1 - y) * width, width);
-                ConvertRow(row, target, colorType, bitDepth, palette, transparency);
-            }
-
-            texture.SetPixels32(pixels);
-            texture.Apply();
-            return texture;
+            image = ImageResult.FromMemory(rebuilt, ColorComponents.RedGreenBlueAlpha);
         }
-        finally
+        catch (InvalidOperationException error)
         {
-            ArrayPool<byte>.Shared.Return(raw);
+            // Rare after the checks above. The library keeps its reason in one process-wide field, so with
+            // decodes on several threads the reason quoted may be another image's; the failure is this one's.
+            throw Bad(name, $"the pixel data cannot be decoded ({error.Message})");
         }
-    }
 
-    private static void Unfilter(Span<byte> raw, int stride, int height, int bpp, string name)
-    {
+        // The library gives rows top to bottom; textures hold them bottom to top.
+        var texture = new Texture2D(width, height) { Name = name };
+        ReadOnlySpan<Color32> decoded = MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, width * height * 4));
+        Span<Color32> pixels = texture.PixelBuffer;
         for (int y = 0; y < height; y++)
         {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
-            Span<byte> row = raw.Slice(rowStart + 1, stride);
-            Span<byte> prior = y == 0 ? Span<byte>.Empty : raw.Slice(rowStart - stride, stride);
-            switch (filter)
+            decoded.Slice(y * width, width).CopyTo(pixels.Slice((height - 1 - y) * width, width));
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Bytes of the inflated pixel data: each pass's rows, each with its filter byte.</summary>
+    private static long RawSize(int width, int height, int bitsPerPixel, (int X0, int Y0, int Dx, int Dy)[] passes)
+    {
+        long size = 0;
+        foreach ((int x0, int y0, int dx, int dy) in passes)
+        {
+            long columns = (width - x0 + dx - 1) / dx;
+            long rows = (height - y0 + dy - 1) / dy;
+            if (columns > 0 && rows > 0)
             {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < stride; i++)
-                    {
-                        row[i] += row[i - bpp];
-                    }
-
-                    break;
-                case 2:
-                    for (int i = 0; i < prior.Length; i++)
-                    {
-                        row[i] += prior[i];
-                    }
-
-                    break;
-                case 3:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? row[i - bpp] : 0;
-                        int b = prior.IsEmpty ? 0 : prior[i];
-                        row[i] += (byte)((a + b) >> 1);
-                    }
-
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? row[i - bpp] : 0;
-                        int b = prior.IsEmpty ? 0 : prior[i];
-                        int c = !prior.IsEmpty && i >= bpp ? prior[i - bpp] : 0;
-                        row[i] += (byte)Paeth(a, b, c);
-                    }
-
-                    break;
-                default:
-                    throw Bad(name, $"row {y} has unknown filter {filter}");
+                size += ((columns * bitsPerPixel + 7) / 8 + 1) * rows;
             }
         }
+
+        return size;
     }
 
-    private static int Paeth(int a, int b, int c)
+    /// <summary>
+    /// The image as the library is given it: the header, the palette padded to 256 entries, the transparency
+    /// that applies, and all pixel data in one chunk. What the walk tolerates (chunk order, ancillary and
+    /// unknown chunks, a longer transparency table than the palette, a key outside the bit depth) never
+    /// reaches the library, and indices past the palette read as opaque black. The library does not check
+    /// chunk CRCs (the walk did), so the rebuilt chunks carry none.
+    /// </summary>
+    private static byte[] Rebuild(
+        ReadOnlySpan<byte> png, byte[] header, int colorType, int depth, byte[]? palette, byte[]? trns,
+        List<(int Start, int Length)> idat, int idatLength, out int idatStart)
     {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static void ConvertRow(ReadOnlySpan<byte> row, Span<Color32> target, int colorType, int depth, byte[]? palette, byte[]? trns)
-    {
-        int step = depth == 16 ? 2 : 1;
-        for (int x = 0; x < target.Length; x++)
+        byte[]? plte = null;
+        int trnsLength = 0;
+        if (colorType == 3)
         {
-            switch (colorType)
-            {
-                case 0:
-                {
-                    int grey = depth >= 8 ? row[x * step] : Sample(row, x, depth) * 255 / ((1 << depth) - 1);
-                    byte alpha = trns is { Length: >= 2 } && SampleRaw(row, x, depth) == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
-                    target[x] = new Color32((byte)grey, (byte)grey, (byte)grey, alpha);
-                    break;
-                }
-
-                case 2:
-                {
-                    int o = x * 3 * step;
-                    byte alpha = trns is { Length: >= 6 } && MatchesKey(row.Slice(o, 3 * step), trns, depth) ? (byte)0 : (byte)255;
-                    target[x] = new Color32(row[o], row[o + step], row[o + 2 * step], alpha);
-                    break;
-                }
-
-                case 3:
-                {
-                    int index = depth == 8 ? row[x] : Sample(row, x, depth);
-                    int p = index * 3;
-                    target[x] = p + 2 < palette!.Length
-                        ? new Color32(palette[p], palette[p + 1], palette[p + 2], trns is not null && index < trns.Length ? trns[index] : (byte)255)
-                        : new Color32(0, 0, 0, 255);
-                    break;
-                }
-
-                case 4:
-                {
-                    int o = x * 2 * step;
-                    target[x] = new Color32(row[o], row[o], row[o], row[o + step]);
-                    break;
-                }
-
-                default:
-                {
-                    int o = x * 4 * step;
-                    target[x] = new Color32(row[o], row[o + step], row[o + 2 * step], row[o + 3 * step]);
-                    break;
-                }
-            }
+            plte = new byte[256 * 3];
+            int entries = Math.Min(palette!.Length / 3, 256);
+            palette.AsSpan(0, entries * 3).CopyTo(plte);
+            trnsLength = trns is null ? 0 : Math.Min(trns.Length, entries);
         }
+        else if (colorType is 0 or 2)
+        {
+            int samples = colorType == 0 ? 1 : 3;
+            trnsLength = trns is not null && trns.Length >= samples * 2 && KeyFits(trns, samples, depth) ? samples * 2 : 0;
+        }
+
+        int size = Signature.Length + 12 + header.Length + (plte is null ? 0 : 12 + plte.Length)
+            + (trnsLength == 0 ? 0 : 12 + trnsLength) + 12 + idatLength + 12;
+        var output = new byte[size];
+        Signature.CopyTo(output);
+        int at = Signature.Length;
+        at = PutChunk(output, at, "IHDR"u8, header);
+        if (plte is not null)
+        {
+            at = PutChunk(output, at, "PLTE"u8, plte);
+        }
+
+        if (trnsLength > 0)
+        {
+            at = PutChunk(output, at, "tRNS"u8, trns.AsSpan(0, trnsLength));
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(at), (uint)idatLength);
+        "IDAT"u8.CopyTo(output.AsSpan(at + 4));
+        idatStart = at + 8;
+        int fill = idatStart;
+        foreach ((int start, int length) in idat)
+        {
+            png.Slice(start, length).CopyTo(output.AsSpan(fill));
+            fill += length;
+        }
+
+        at = fill + 4;
+        PutChunk(output, at, "IEND"u8, []);
+        return output;
     }
 
-    /// <summary>Whether an RGB sample is the transparent colour of a tRNS chunk (three 16-bit values).</summary>
-    private static bool MatchesKey(ReadOnlySpan<byte> sample, byte[] trns, int depth)
+    /// <summary>Whether every sample of a transparency key fits the bit depth; a key that does not can never match.</summary>
+    private static bool KeyFits(byte[] trns, int samples, int depth)
     {
-        for (int c = 0; c < 3; c++)
+        for (int c = 0; c < samples; c++)
         {
-            int value = depth == 16 ? BinaryPrimitives.ReadUInt16BigEndian(sample[(c * 2)..]) : sample[c];
-            if (value != BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(c * 2)))
+            if (depth < 16 && BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(c * 2)) >= 1 << depth)
             {
                 return false;
             }
@@ -303,14 +273,129 @@ public static class Png
         return true;
     }
 
-    private static int Sample(ReadOnlySpan<byte> row, int x, int depth)
+    private static int PutChunk(byte[] output, int at, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
-        int bit = x * depth;
-        return (row[bit >> 3] >> (8 - depth - (bit & 7))) & ((1 << depth) - 1);
+        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(at), (uint)data.Length);
+        type.CopyTo(output.AsSpan(at + 4));
+        data.CopyTo(output.AsSpan(at + 8));
+        return at + 12 + data.Length;
     }
 
-    private static int SampleRaw(ReadOnlySpan<byte> row, int x, int depth) =>
-        depth == 16 ? BinaryPrimitives.ReadUInt16BigEndian(row[(x * 2)..]) : depth == 8 ? row[x] : Sample(row, x, depth);
+    /// <summary>
+    /// Inflates the pixel data into a small scratch buffer: it must be exactly as long as the image needs and
+    /// every row must name a known filter. The library would inflate whatever the data holds, however much.
+    /// </summary>
+    private static void CheckPixelData(
+        byte[] buffer, int start, int length, long rawSize, int width, int height, int bitsPerPixel,
+        (int X0, int Y0, int Dx, int Dy)[] passes, string name)
+    {
+        var rows = new RowStarts(width, height, bitsPerPixel, passes);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(InflateChunk);
+        try
+        {
+            using var inflater = new ZLibStream(new MemoryStream(buffer, start, length, writable: false), CompressionMode.Decompress);
+            long seen = 0;
+            while (true)
+            {
+                int n;
+                try
+                {
+                    n = inflater.Read(scratch, 0, InflateChunk);
+                }
+                catch (InvalidDataException error)
+                {
+                    throw Bad(name, $"the compressed pixel data is corrupt ({error.Message})");
+                }
+
+                if (n == 0)
+                {
+                    break;
+                }
+
+                if (seen + n > rawSize)
+                {
+                    throw Bad(name, $"the compressed pixel data holds more than a {width}x{height} image");
+                }
+
+                while (rows.Next < seen + n)
+                {
+                    byte filter = scratch[rows.Next - seen];
+                    if (filter > 4)
+                    {
+                        throw Bad(name, rows.Describe() + $" has unknown filter {filter}");
+                    }
+
+                    rows.Advance();
+                }
+
+                seen += n;
+            }
+
+            if (seen < rawSize)
+            {
+                throw Bad(name, "the pixel data ends early");
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>Walks the offsets of the filter bytes in the inflated data, pass by pass and row by row.</summary>
+    private struct RowStarts
+    {
+        private readonly int width;
+        private readonly int height;
+        private readonly int bitsPerPixel;
+        private readonly (int X0, int Y0, int Dx, int Dy)[] passes;
+        private int pass;
+        private long row;
+        private long rows;
+        private long rowBytes;
+
+        public RowStarts(int width, int height, int bitsPerPixel, (int X0, int Y0, int Dx, int Dy)[] passes)
+        {
+            this.width = width;
+            this.height = height;
+            this.bitsPerPixel = bitsPerPixel;
+            this.passes = passes;
+            pass = -1;
+            NextPass();
+        }
+
+        /// <summary>Offset of the next filter byte; past the end once every row was seen.</summary>
+        public long Next { get; private set; }
+
+        public readonly string Describe() => passes.Length == 1 ? $"row {row}" : $"row {row} of pass {pass + 1}";
+
+        public void Advance()
+        {
+            Next += rowBytes + 1;
+            if (++row == rows)
+            {
+                NextPass();
+            }
+        }
+
+        private void NextPass()
+        {
+            row = 0;
+            while (++pass < passes.Length)
+            {
+                (int x0, int y0, int dx, int dy) = passes[pass];
+                long columns = (width - x0 + dx - 1) / dx;
+                rows = (height - y0 + dy - 1) / dy;
+                if (columns > 0 && rows > 0)
+                {
+                    rowBytes = (columns * bitsPerPixel + 7) / 8;
+                    return;
+                }
+            }
+
+            Next = long.MaxValue;
+        }
+    }
 
     /// <summary>Writes the texture as an 8-bit RGBA PNG; the same pixels always give the same bytes.</summary>
     public static byte[] Encode(Texture2D texture)

@@ -217,30 +217,10 @@ public static class CrashReporter
 
     private static byte[] Entry(string kind, string message, bool terminating)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", DateTime.UtcNow);
-            json.WriteString("kind", kind);
-            json.WriteString("message", message.Length > MaxMessageLength ? message[..MaxMessageLength] : message);
-            json.WriteString("userId", UserId);
-            json.WriteString("clientVersion", AppVersion);
-            json.WriteString("appId", AppId);
-            json.WriteNumber("sceneId", SceneId);
-            json.WriteString("platform", DeviceProfile.PlatformName);
-            json.WriteString("device", DeviceProfile.Model);
-            json.WriteString("os", DeviceProfile.OperatingSystem);
-            if (terminating)
-            {
-                json.WriteBoolean("terminating", true);
-            }
-
-            json.WriteEndObject();
-        }
-
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        var entry = new CrashEntry(
+            DateTime.UtcNow, kind, message.Length > MaxMessageLength ? message[..MaxMessageLength] : message, UserId, AppVersion,
+            AppId, SceneId, DeviceProfile.PlatformName, DeviceProfile.Model, DeviceProfile.OperatingSystem, terminating);
+        return [.. JsonSerializer.SerializeToUtf8Bytes(entry, EngineJsonContext.Default.CrashEntry), (byte)'\n'];
     }
 
     private static void Write(string path, byte[] line, bool flushToDisk)

@@ -86,28 +86,7 @@ public sealed class BaseVersionMod
     public int GetApkVersionInt() => ConvertVersionToInt(ApkVersion);
 
     /// <summary>The stored form: every readable property in declaration order, "StoreKey" first.</summary>
-    internal string ToJson()
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString(nameof(StoreKey), StoreKey);
-            json.WriteString(nameof(Platform), Platform);
-            json.WriteString(nameof(Channel), Channel);
-            json.WriteString(nameof(ClientVersion), ClientVersion);
-            json.WriteString(nameof(ApkVersion), ApkVersion);
-            json.WriteString(nameof(Language), Language);
-            json.WriteString(nameof(VmsUrl), VmsUrl);
-            json.WriteString(nameof(PlayerStatUrl), PlayerStatUrl);
-            json.WriteBoolean(nameof(SkipVms), SkipVms);
-            json.WriteString(nameof(TestHost), TestHost);
-            json.WriteNumber(nameof(TestPort), TestPort);
-            json.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+    internal string ToJson() => JsonSerializer.Serialize(this, ShellJsonContext.Default.BaseVersionMod);
 
     /// <summary>
     /// Reads a stored record. Keys that are missing keep their fresh value, "StoreKey" and unknown keys are
@@ -115,66 +94,13 @@ public sealed class BaseVersionMod
     /// </summary>
     internal static BaseVersionMod? Parse(string text)
     {
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text);
+            return JsonSerializer.Deserialize(text, ShellJsonContext.Default.BaseVersionMod);
         }
         catch (JsonException)
         {
             return null;
-        }
-
-        using (document)
-        {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            var record = new BaseVersionMod();
-            foreach (JsonProperty property in root.EnumerateObject())
-            {
-                if (!record.TryRead(property))
-                {
-                    return null;
-                }
-            }
-
-            return record;
-        }
-    }
-
-    /// <summary>Takes one stored property; false when its value has the wrong JSON type for it.</summary>
-    private bool TryRead(JsonProperty property)
-    {
-        JsonElement value = property.Value;
-        bool isText = value.ValueKind is JsonValueKind.String or JsonValueKind.Null;
-        string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        switch (property.Name)
-        {
-            case nameof(Platform): Platform = text; return isText;
-            case nameof(Channel): Channel = text; return isText;
-            case nameof(ClientVersion): ClientVersion = text; return isText;
-            case nameof(ApkVersion): ApkVersion = text; return isText;
-            case nameof(Language): Language = text; return isText;
-            case nameof(VmsUrl): VmsUrl = text; return isText;
-            case nameof(PlayerStatUrl): PlayerStatUrl = text; return isText;
-            case nameof(TestHost): TestHost = text; return isText;
-            case nameof(SkipVms):
-                SkipVms = value.ValueKind == JsonValueKind.True;
-                return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
-            case nameof(TestPort):
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int port))
-                {
-                    return false;
-                }
-
-                TestPort = port;
-                return true;
-            default:
-                return true;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace QuorinHot;
 
 /// <summary>The version server's answer; its JSON keys are the property names.</summary>
@@ -29,4 +31,17 @@ public sealed class BaseVmsMod
     public string PDBFix_Url => dllUrl + "/" + PathHelper.SymbolsFileName;
 
     public string Manifest_Url => abUrl + "/" + PathHelper.SSOManifestName;
+
+    /// <summary>The answer in a response text; absent when the text is not one JSON object of the expected shape.</summary>
+    internal static BaseVmsMod? Parse(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(text, ShellJsonContext.Default.BaseVmsMod);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

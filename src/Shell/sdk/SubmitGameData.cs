@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QuorinHot;
 
 /// <summary>The role data reported to the publisher SDK; the game logic fills it before each report.</summary>
 public sealed class SubmitGameData
@@ -18,28 +19,5 @@ public sealed class SubmitGameData
     public string? extras;
 
     /// <summary>The JSON object of every member in declaration order: texts as strings or null, numbers as numbers.</summary>
-    public string ToJson()
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString(nameof(roleID), roleID);
-            json.WriteString(nameof(roleName), roleName);
-            json.WriteNumber(nameof(roleLevel), roleLevel);
-            json.WriteNumber(nameof(serverID), serverID);
-            json.WriteString(nameof(serverName), serverName);
-            json.WriteNumber(nameof(vipLevel), vipLevel);
-            json.WriteString(nameof(familyName), familyName);
-            json.WriteNumber(nameof(coinNum), coinNum);
-            json.WriteString(nameof(roleCategory), roleCategory);
-            json.WriteString(nameof(rolePower), rolePower);
-            json.WriteNumber(nameof(createRoleTime), createRoleTime);
-            json.WriteNumber(nameof(levelupTime), levelupTime);
-            json.WriteString(nameof(extras), extras);
-            json.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+    public string ToJson() => JsonSerializer.Serialize(this, ShellJsonContext.Default.SubmitGameData);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using KZ.Engine;
 using QRFramework;
 using QuorinHot.Network;
@@ -54,7 +53,7 @@ public sealed class GameUpdate : Behaviour
     /// <summary>Takes the version answer; one that is not a JSON object of the answer's members counts as a failed check.</summary>
     public void VmsDownLoad(string jsonStr, byte[] data)
     {
-        BaseVmsMod? answer = ParseAnswer(jsonStr);
+        BaseVmsMod? answer = BaseVmsMod.Parse(jsonStr);
         if (answer is null)
         {
             Logger.LogError("The version answer is not a JSON object of the expected members: " + jsonStr);
@@ -209,18 +208,6 @@ public sealed class GameUpdate : Behaviour
         else
         {
             ConnectVms();
-        }
-    }
-
-    private static BaseVmsMod? ParseAnswer(string text)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<BaseVmsMod>(text);
-        }
-        catch (JsonException)
-        {
-            return null;
         }
     }
 

@@ -138,6 +138,30 @@ public sealed class CrashReporterTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(CrashReporter.ReportFile!));
     }
 
+    [Fact]
+    public void EntriesAreCompactLinesWithTheirKeysInAFixedOrder()
+    {
+        CrashReporter.UserId = "42";
+        CrashReporter.AppVersion = "1.0.4";
+        CrashReporter.Init("app \"1\"");
+        CrashReporter.SetSceneId(-7);
+        EngineLog.Error("损坏 <ui>");
+        CrashReporter.CaptureUnhandled(new InvalidDataException("x"), terminating: true);
+
+        string device = $"\"platform\":{JsonSerializer.Serialize(DeviceProfile.PlatformName)},\"device\":{JsonSerializer.Serialize(DeviceProfile.Model)},"
+            + $"\"os\":{JsonSerializer.Serialize(DeviceProfile.OperatingSystem)}";
+        string[] lines = File.ReadAllLines(CrashReporter.ReportFile!);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.Matches("^\\{\"time\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d(\\.\\d+)?Z\",\"kind\":", line));
+        string rest(string line) => line[(line.IndexOf("Z\",", StringComparison.Ordinal) + 3)..];
+        Assert.Equal(
+            "\"kind\":\"error\",\"message\":\"\\u635F\\u574F \\u003Cui\\u003E\",\"userId\":\"42\",\"clientVersion\":\"1.0.4\",\"appId\":\"app \\u00221\\u0022\","
+            + $"\"sceneId\":-7,{device}}}",
+            rest(lines[0]));
+        Assert.StartsWith("\"kind\":\"unhandled\",\"message\":\"System.IO.InvalidDataException: x\"", rest(lines[1]), StringComparison.Ordinal);
+        Assert.EndsWith($"\"sceneId\":-7,{device},\"terminating\":true}}", rest(lines[1]), StringComparison.Ordinal);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LeaveFaultedTask(string message) => _ = Task.FromException(new IOException(message));
 

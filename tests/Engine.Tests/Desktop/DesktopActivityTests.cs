@@ -225,6 +225,45 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.StartsWith(Path.Combine(AppFolders.PersistentData, DesktopActivity.FolderName), activity.AnalyticsLogPath);
     }
 
+    [Fact]
+    public void CallbacksAccountsAndAnalyticsKeepTheirExactText()
+    {
+        DesktopActivity activity = StartInitialised(new DesktopSdkOptions { AccountName = "李 \"al\"" });
+        activity.Call(DesktopActivity.LoginMethod, []);
+        activity.Call(DesktopActivity.TrackEventMethod, ["hotUpdate", "2"]);
+        activity.Call(DesktopActivity.SubmitRoleMethod, ["levelUp", "{ \"roleID\": \"r1\", \"n\": [1, 2.50] }"]);
+        string id = activity.AccountId!;
+        string accountsAfterSignIn = File.ReadAllText(activity.AccountsFilePath);
+        activity.Logout();
+        Frame();
+
+        (string method, string login) = callbacks.Received[0];
+        Assert.Equal(DesktopActivity.OnLoginCallBack, method);
+        string token = Member(JsonDocument.Parse(login).RootElement, "accessToken")!;
+        Assert.Equal(
+            $"{{\"accountID\":\"{id}\",\"success\":\"1\",\"platformName\":\"desktop\",\"accessToken\":\"{token}\",\"channelUID\":\"{id}\","
+            + "\"accountName\":\"\\u674E \\u0022al\\u0022\",\"type\":\"login\",\"errCode\":\"0\",\"errMsg\":\"\"}",
+            login);
+        Assert.Equal((DesktopActivity.OnLogoutCallBack, "{\"success\":\"1\",\"type\":\"logout\",\"errCode\":\"0\",\"errMsg\":\"\"}"), callbacks.Received[1]);
+
+        string nl = Environment.NewLine;
+        Assert.Equal(
+            $"{{{nl}  \"current\": \"{id}\",{nl}  \"accounts\": [{nl}    {{{nl}      \"id\": \"{id}\",{nl}      \"name\": \"\\u674E \\u0022al\\u0022\"{nl}    }}{nl}  ]{nl}}}",
+            accountsAfterSignIn);
+        Assert.StartsWith($"{{{nl}  \"current\": null,{nl}  \"accounts\": [", File.ReadAllText(activity.AccountsFilePath));
+
+        string[] lines = File.ReadAllLines(activity.AnalyticsLogPath);
+        Assert.All(lines, line => Assert.Matches("^\\{\"time\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d(\\.\\d+)?Z\",", line));
+        Assert.Equal(
+            [
+                $"\"kind\":\"login\",\"accountID\":\"{id}\"}}",
+                "\"kind\":\"event\",\"id\":\"hotUpdate\",\"result\":\"2\"}",
+                "\"kind\":\"role\",\"metric\":\"levelUp\",\"role\":{\"roleID\":\"r1\",\"n\":[1,2.50]}}",
+                $"\"kind\":\"logout\",\"accountID\":\"{id}\"}}",
+            ],
+            lines.Select(line => line[(line.IndexOf("Z\",", StringComparison.Ordinal) + 3)..]));
+    }
+
     [Theory]
     [InlineData("NoSuchThing", 0)]
     [InlineData(DesktopActivity.LoginMethod, 1)]

@@ -74,6 +74,22 @@ public sealed class VersionRecordTests : IDisposable
     }
 
     [Fact]
+    public void StoredTextIsCompactWithNonAsciiAndQuotesEscaped()
+    {
+        BaseVersionMod record = Filled();
+        record.Channel = "官方渠道";
+        record.Language = "zh\"CN\"";
+        record.TestHost = null;
+
+        Assert.Equal(
+            "{\"StoreKey\":\"BaseVersionMod\",\"Platform\":\"android\",\"Channel\":\"\\u5B98\\u65B9\\u6E20\\u9053\",\"ClientVersion\":\"1.0.4\","
+            + "\"ApkVersion\":\"1.0.3\",\"Language\":\"zh\\u0022CN\\u0022\",\"VmsUrl\":\"http://127.0.0.1:22001\",\"PlayerStatUrl\":\"stat.remote\","
+            + "\"SkipVms\":true,\"TestHost\":null,\"TestPort\":9000}",
+            record.ToJson());
+        Assert.Equal(record.ToJson(), BaseVersionMod.Parse(record.ToJson())!.ToJson());
+    }
+
+    [Fact]
     public void ChineseTextsSurviveTheStoredForm()
     {
         var record = new BaseVersionMod { Channel = "官方渠道", Language = "zh\"CN\"" };
@@ -96,6 +112,10 @@ public sealed class VersionRecordTests : IDisposable
     [InlineData("{\"TestPort\":80.5}")]
     [InlineData("{\"TestPort\":99999999999}")]
     [InlineData("{\"Channel\":\"a\"")]
+    [InlineData("{\"SkipVms\":null}")]
+    [InlineData("{\"TestPort\":null}")]
+    [InlineData("{\"VmsUrl\":{}}")]
+    [InlineData("{\"Channel\":\"a\"} {}")]
     public void StoredTextThatIsNotARecordIsTreatedAsAbsent(string stored)
     {
         Settings.SetString("BaseVersionMod", stored);
@@ -123,6 +143,20 @@ public sealed class VersionRecordTests : IDisposable
         Assert.Equal("BaseVersionMod", record.StoreKey);
     }
 
+    [Theory]
+    [InlineData("{\"StoreKey\":5,\"Channel\":\"c\"}")]
+    [InlineData("{\"StoreKey\":{\"a\":[null]},\"Channel\":\"c\"}")]
+    [InlineData("{\"Channel\":\"x\",\"Channel\":\"c\"}")]
+    public void AStoreKeyOfAnyTypeIsIgnoredAndTheLastOfTwoEqualKeysCounts(string stored)
+    {
+        Settings.SetString("BaseVersionMod", stored);
+        var record = new BaseVersionMod();
+
+        Assert.True(record.Get());
+
+        Assert.Equal("c", record.Channel);
+    }
+
     [Fact]
     public void FreshSettingsHoldNoVersionKey() => Assert.False(BaseDefine.IsCotainVersionKey);
 
@@ -144,11 +178,23 @@ public sealed class VersionRecordTests : IDisposable
     [Fact]
     public void VersionAnswerReadsItsJsonFormByPropertyName()
     {
-        BaseVmsMod? answer = JsonSerializer.Deserialize<BaseVmsMod>(
-            "{\"abUrl\":\"http://cdn\",\"dllUrl\":\"http://code\",\"forceUpdate\":false,\"needUpdate\":true,\"targetVersion\":104,\"active\":true,\"gateUrl\":\"gate:1\"}");
+        BaseVmsMod? answer = BaseVmsMod.Parse(
+            "{\"abUrl\":\"http://cdn\",\"dllUrl\":\"http://code\",\"forceUpdate\":false,\"needUpdate\":true,\"targetVersion\":104,\"active\":true,\"gateUrl\":\"gate:1\","
+            + "\"Manifest_Url\":5,\"extra\":{}}");
         Assert.NotNull(answer);
         Assert.Equal(("http://cdn", true, 104, true, "gate:1"), (answer.abUrl, answer.needUpdate, answer.targetVersion, answer.active, answer.gateUrl));
+        Assert.Equal("http://cdn/manifest_", answer.Manifest_Url);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>busy</html>")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"needUpdate\":\"true\"}")]
+    [InlineData("{\"targetVersion\":1.5}")]
+    [InlineData("{\"abUrl\":[]}")]
+    public void AVersionAnswerOfTheWrongShapeIsNoAnswer(string text) => Assert.Null(BaseVmsMod.Parse(text));
 
     [Theory]
     [InlineData(PlatformKind.AndroidPlayer, "android/")]

@@ -60,6 +60,11 @@ public sealed class RoleReportTests : IDisposable
             extras = "{\"k\":1}",
         };
 
+        Assert.Equal(
+            "{\"roleID\":\"r-77\",\"roleName\":\"\\u674E\\u96F7 \\u0022the bold\\u0022\",\"roleLevel\":42,\"serverID\":3,\"serverName\":\"S3\","
+            + "\"vipLevel\":5,\"familyName\":\"Dawn\",\"coinNum\":9000000000,\"roleCategory\":\"mage\",\"rolePower\":\"12345\","
+            + "\"createRoleTime\":1700000000000,\"levelupTime\":1700000360000,\"extras\":\"{\\u0022k\\u0022:1}\"}",
+            data.ToJson());
         using JsonDocument json = JsonDocument.Parse(data.ToJson());
         JsonElement root = json.RootElement;
 

@@ -141,19 +141,7 @@ internal sealed class DesktopAccountBook(string filePath)
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
-                    json.WriteStartObject();
-                    json.WriteString("current", currentId);
-                    json.WriteStartArray("accounts");
-                    foreach (DesktopAccount account in accounts)
-                    {
-                        json.WriteStartObject();
-                        json.WriteString("id", account.Id);
-                        json.WriteString("name", account.Name);
-                        json.WriteEndObject();
-                    }
-
-                    json.WriteEndArray();
-                    json.WriteEndObject();
+                    JsonSerializer.Serialize(json, new DesktopAccountsFile(currentId, accounts), EngineJsonContext.Default.DesktopAccountsFile);
                 }
 
                 stream.Flush(flushToDisk: true);

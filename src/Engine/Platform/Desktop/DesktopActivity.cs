@@ -354,39 +354,16 @@ public sealed class DesktopActivity : IJavaObject
 
     private static void SendLogin(bool success, DesktopAccount? account, string errCode, string errMsg)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("accountID", account?.Id ?? "");
-            json.WriteString("success", success ? "1" : "0");
-            json.WriteString("platformName", PlatformName);
-            json.WriteString("accessToken", success ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : "");
-            json.WriteString("channelUID", account?.Id ?? "");
-            json.WriteString("accountName", account?.Name ?? "");
-            json.WriteString("type", "login");
-            json.WriteString("errCode", errCode);
-            json.WriteString("errMsg", errMsg);
-            json.WriteEndObject();
-        }
-
-        JavaBridge.SendMessage(CallbackObject, OnLoginCallBack, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        var answer = new DesktopLoginCallback(
+            account?.Id ?? "", success ? "1" : "0", PlatformName, success ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : "",
+            account?.Id ?? "", account?.Name ?? "", "login", errCode, errMsg);
+        JavaBridge.SendMessage(CallbackObject, OnLoginCallBack, JsonSerializer.Serialize(answer, EngineJsonContext.Default.DesktopLoginCallback));
     }
 
     private static void SendLogout(bool success, string errCode, string errMsg)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("success", success ? "1" : "0");
-            json.WriteString("type", "logout");
-            json.WriteString("errCode", errCode);
-            json.WriteString("errMsg", errMsg);
-            json.WriteEndObject();
-        }
-
-        JavaBridge.SendMessage(CallbackObject, OnLogoutCallBack, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        var answer = new DesktopLogoutCallback(success ? "1" : "0", "logout", errCode, errMsg);
+        JavaBridge.SendMessage(CallbackObject, OnLogoutCallBack, JsonSerializer.Serialize(answer, EngineJsonContext.Default.DesktopLogoutCallback));
     }
 
     private static string? Text(string method, object?[] args, int index) => args[index] switch

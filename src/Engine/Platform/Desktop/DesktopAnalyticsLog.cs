@@ -12,38 +12,19 @@ internal sealed class DesktopAnalyticsLog(string filePath)
 
     public string FilePath { get; } = filePath;
 
-    public void AppendEvent(string id, string result) => Append(json =>
-    {
-        json.WriteString("kind", "event");
-        json.WriteString("id", id);
-        json.WriteString("result", result);
-    });
+    public void AppendEvent(string id, string result) => Append(JsonSerializer.SerializeToUtf8Bytes(
+        new DesktopAnalyticsEvent(DateTime.UtcNow, "event", id, result), EngineJsonContext.Default.DesktopAnalyticsEvent));
 
-    public void AppendRole(string metric, JsonElement role) => Append(json =>
-    {
-        json.WriteString("kind", "role");
-        json.WriteString("metric", metric);
-        json.WritePropertyName("role");
-        role.WriteTo(json);
-    });
+    public void AppendRole(string metric, JsonElement role) => Append(JsonSerializer.SerializeToUtf8Bytes(
+        new DesktopAnalyticsRole(DateTime.UtcNow, "role", metric, role), EngineJsonContext.Default.DesktopAnalyticsRole));
 
-    public void AppendSession(string kind, string accountId) => Append(json =>
-    {
-        json.WriteString("kind", kind);
-        json.WriteString("accountID", accountId);
-    });
+    public void AppendSession(string kind, string accountId) => Append(JsonSerializer.SerializeToUtf8Bytes(
+        new DesktopAnalyticsSession(DateTime.UtcNow, kind, accountId), EngineJsonContext.Default.DesktopAnalyticsSession));
 
-    private void Append(Action<Utf8JsonWriter> members)
+    private void Append(byte[] record)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", DateTime.UtcNow);
-            members(json);
-            json.WriteEndObject();
-        }
-
+        buffer.Write(record);
         buffer.WriteByte((byte)'\n');
         try
         {
