@@ -66,8 +66,8 @@ public sealed class DevServerCommandLine
     private readonly Command minVersionVerb;
     private readonly Command gameVerb;
 
-    /// <param name="run">What every verb does with what it read; none for a command line that is only read.</param>
-    public DevServerCommandLine(Func<DevServerCommand, Task<int>>? run = null)
+    /// <param name="run">What every verb does with what it read.</param>
+    public DevServerCommandLine(Func<DevServerCommand, Task<int>> run)
     {
         Program = CommandLineRules.Program(Name, "The development servers: serve a folder of published versions on loopback (docs/DEVSERVER.md).");
         serve = new Command("serve", "serve a folder of published versions (the default command)");
@@ -96,12 +96,10 @@ public sealed class DevServerCommandLine
             Program.Subcommands.Add(verb);
         }
 
-        if (run is not null)
+        ArgumentNullException.ThrowIfNull(run);
+        foreach (Command verb in new[] { Program, serve, maintenanceVerb, minVersionVerb, gameVerb })
         {
-            foreach (Command verb in new[] { Program, serve, maintenanceVerb, minVersionVerb, gameVerb })
-            {
-                verb.SetAction(parse => run(Read(parse)));
-            }
+            verb.SetAction(parse => run(Read(parse)));
         }
     }
 
@@ -111,7 +109,7 @@ public sealed class DevServerCommandLine
     /// <summary>Reads the arguments; a bad one gives an error text, --help gives neither.</summary>
     public static (DevServerCommand? Command, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var line = new DevServerCommandLine();
+        var line = new DevServerCommandLine(static _ => Task.FromResult(ExitCodes.Success));
         ParseResult parse = CommandLineRules.Parse(line.Program, args);
         if (CommandLineRules.FirstError(parse) is { } error)
         {
