@@ -57,24 +57,24 @@ public static class Program
             "the installed package (OUT/package) and the server tree of version V (OUT/versions/V)", ContentBuild.Build, progress));
         program.Subcommands.Add(BuildVerb("publish",
             "the server tree of a later version V with patches from the version published before it", ContentBuild.Publish, progress));
-        program.Subcommands.Add(FileVerb("diff", "write a BSDIFF40 patch that turns OLD into NEW", ["OLD", "NEW", "PATCH"],
+        program.Subcommands.Add(FileVerb("diff", "write a BSDIFF40 patch that turns OLD into NEW", [("OLD", "the file as it was"), ("NEW", "the file as it is now"), ("PATCH", "the patch to write")],
             files => FileTools.Diff(files[0], files[1], files[2], progress)));
-        program.Subcommands.Add(FileVerb("patch", "apply a BSDIFF40 patch", ["OLD", "PATCH", "NEW"],
+        program.Subcommands.Add(FileVerb("patch", "apply a BSDIFF40 patch", [("OLD", "the file to patch"), ("PATCH", "the patch"), ("NEW", "the patched file to write")],
             files => FileTools.Patch(files[0], files[1], files[2], progress)));
 
         Option<int> preset = Preset();
-        Command pack = FileVerb("pack", "LZMA-pack a file into the packed-file layout", ["IN", "OUT"],
+        Command pack = FileVerb("pack", "LZMA-pack a file into the packed-file layout", [("IN", "the file to pack"), ("OUT", "the packed file to write")],
             (files, parse) => FileTools.Pack(files[0], files[1], PresetOf(parse, preset), progress));
         pack.Options.Add(preset);
         program.Subcommands.Add(pack);
-        program.Subcommands.Add(FileVerb("unpack", "unpack a packed file", ["IN", "OUT"], files => FileTools.Unpack(files[0], files[1], progress)));
-        program.Subcommands.Add(FileVerb("manifest", "print a manifest (full, packed full, or content-server list) as a table", ["FILE"],
+        program.Subcommands.Add(FileVerb("unpack", "unpack a packed file", [("IN", "the packed file"), ("OUT", "the file to write")], files => FileTools.Unpack(files[0], files[1], progress)));
+        program.Subcommands.Add(FileVerb("manifest", "print a manifest (full, packed full, or content-server list) as a table", [("FILE", "the manifest")],
             files => ManifestPrinter.Print(files[0], output)));
 
         Option<string> keyFile = KeyFile();
         Option<string> package = CommandLineRules.Value("--package", "DIR", "a folder", "also write the package's public key DIR/CodeKey",
             ValueParsers.Text);
-        Command sign = FileVerb("sign", "sign the game code into CODE.sig", ["CODE"],
+        Command sign = FileVerb("sign", "sign the game code into CODE.sig", [("CODE", "the game code (ZEZozAve.dll)")],
             (files, parse) => Signing.CodeSigner.Run(files[0], parse.GetValue(keyFile), parse.GetValue(package), progress));
         sign.Options.Add(keyFile);
         sign.Options.Add(package);
@@ -108,16 +108,16 @@ public static class Program
         return verb;
     }
 
-    private static Command FileVerb(string name, string description, string[] files, Action<string[]> run) =>
+    private static Command FileVerb(string name, string description, (string Name, string Description)[] files, Action<string[]> run) =>
         FileVerb(name, description, files, (values, _) => run(values));
 
-    private static Command FileVerb(string name, string description, string[] files, Action<string[], ParseResult> run)
+    private static Command FileVerb(string name, string description, (string Name, string Description)[] files, Action<string[], ParseResult> run)
     {
         var verb = new Command(name, description);
         var arguments = new Argument<string>[files.Length];
         for (int i = 0; i < files.Length; i++)
         {
-            arguments[i] = CommandLineRules.Positional(files[i], "a file");
+            arguments[i] = CommandLineRules.Positional(files[i].Name, files[i].Description);
             verb.Arguments.Add(arguments[i]);
         }
 
