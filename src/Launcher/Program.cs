@@ -1,83 +1,79 @@
+using System.CommandLine;
+using KZ.Client;
+using KZ.CommandLine;
 using KZ.Engine;
 using KZ.Tools.DevServer.Sample;
-using QuorinHot;
-using QRFramework;
 
 namespace KZ.Launcher;
 
+/// <summary>
+/// The development entry: the client's command line and run, with the sample built on first start and the
+/// development servers started in-process on the package's addresses before the client runs.
+/// </summary>
 public static class Program
 {
-    /// <summary>The package's first scene: the boot component and "InitCanvas" (Resources/Boot.scene).</summary>
-    public const string FirstScene = "Boot";
+    public const string Name = "KZ.Launcher";
 
-    public const string LogFile = "Logs/KZ.log";
+    /// <inheritdoc cref="GameClient.FirstScene"/>
+    public const string FirstScene = GameClient.FirstScene;
 
-    public static int Main(string[] args)
+    public const string LogFile = GameClient.LogFile;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole command line, with its exit code: 0 done, 1 the start failed, 2 bad arguments, 65 damaged sample sources.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args.Length > 0 && args[0] == NetProbe.Command)
+        var line = new ClientCommandLine(Name, "The KZ client shell with the development servers and the sample, for development.",
+            "(default: the sample's, built on first run)");
+        Option<string> sample = CommandLineRules.Value("--sample", "DIR", "a folder",
+            "where the first run builds the sample package and versions 1.0.0 and 1.0.1 (default: the user's local app data, KZ-sample)",
+            ValueParsers.FullPath);
+        Option<string> servers = CommandLineRules.Value("--servers", "MODE", "embedded or external",
+            "embedded (default): run the development servers in-process on the package's addresses; external: leave them to someone else",
+            ValueParsers.OneOf("embedded", "external"));
+        line.Root.Options.Add(sample);
+        line.Root.Options.Add(servers);
+        line.Root.SetAction(parse =>
         {
-            return NetProbe.Run(args[1..], Console.Out, Console.Error);
-        }
-
-        (LaunchOptions? options, string? error) = LaunchOptions.Parse(args);
-        if (options is null)
-        {
-            if (error is null)
+            var options = new LauncherOptions(line.Read(parse))
             {
-                Console.WriteLine(LaunchOptions.Usage);
-                return 0;
-            }
+                SampleFolder = parse.GetValue(sample) ?? LauncherOptions.DefaultSampleFolder(),
+                Servers = parse.GetValue(servers) == "external" ? ServerMode.External : ServerMode.Embedded,
+            };
+            return Start(options, output, errors);
+        });
+        return CommandLineRules.Invoke(line.Root, args, output, errors);
+    }
 
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
-        }
+    /// <summary>The client's desktop wiring, for the tests and benchmarks that boot a player the way the launcher does.</summary>
+    public static void Boot(Player player, string dataFolder) => GameClient.Boot(player, dataFolder);
 
+    private static int Start(LauncherOptions options, TextWriter output, TextWriter errors)
+    {
         try
         {
-            return Run(options).GetAwaiter().GetResult();
+            return StartAsync(options, output).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is InvalidOperationException or KZ.Tools.ContentBuilder.UsageException)
+        catch (Exception e) when (e is InvalidOperationException or UsageException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            // A taken port or a sample missing beside the program: the start failed, the command line was fine.
+            errors.WriteLine(e.Message);
+            return ExitCodes.Failure;
         }
     }
 
-    private static async Task<int> Run(LaunchOptions options)
+    private static async Task<int> StartAsync(LauncherOptions options, TextWriter output)
     {
         bool embedded = options.Servers == ServerMode.Embedded;
-        if (options.PackageFolder is null || embedded)
+        if (options.Client.PackageFolder is null || embedded)
         {
-            BuildSample(options);
+            BuildSample(options, output);
         }
 
-        string package = options.PackageFolder ?? SampleBuild.PackageFolder(options.SampleFolder);
-        await using SampleServers? servers = embedded ? await StartServers(package, options.SampleFolder) : null;
-
-        var playerOptions = new PlayerOptions
-        {
-            StreamingAssetsFolder = package,
-            PersistentDataFolder = options.DataFolder,
-            RecordAudioPath = options.RecordAudioPath,
-            RealTime = options.Headless,
-        };
-        EngineLog.EchoToConsole = true;
-        var sdk = new DesktopSdkOptions { AccountName = options.AccountName };
-        if (options.Headless)
-        {
-            using var headless = new HeadlessPlayer(playerOptions);
-            using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
-            Boot(headless, options.DataFolder);
-            headless.RunFrames(options.Frames ?? int.MaxValue);
-            return 0;
-        }
-
-        using var window = new WindowPlayer(playerOptions);
-        using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
-        Boot(window, options.DataFolder);
-        window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
-        return 0;
+        string package = options.Client.PackageFolder ?? SampleBuild.PackageFolder(options.SampleFolder);
+        await using SampleServers? servers = embedded ? await StartServers(package, options.SampleFolder, output) : null;
+        return GameClient.Run(options.Client with { PackageFolder = package });
     }
 
     /// <summary>
@@ -86,11 +82,12 @@ public static class Program
     /// the new versions for the ones it has, so the default data folder, which only this program uses, starts
     /// over; a data folder given on the command line is left to its owner, with a word.
     /// </summary>
-    private static void BuildSample(LaunchOptions options)
+    private static void BuildSample(LauncherOptions options, TextWriter output)
     {
+        string dataFolder = options.Client.DataFolder;
         var build = new SampleBuildOptions(SampleBuild.DefaultContentFolder, SampleBuild.DefaultCodeFolder, options.SampleFolder)
         {
-            Log = Console.WriteLine,
+            Log = output.WriteLine,
         };
         if (SampleBuild.IsBuilt(build))
         {
@@ -98,47 +95,36 @@ public static class Program
         }
 
         bool rebuild = Directory.Exists(SampleBuild.PackageFolder(options.SampleFolder));
-        Console.WriteLine(rebuild
+        output.WriteLine(rebuild
             ? $"The sample's sources changed: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} anew into {options.SampleFolder}"
             : $"First run: building the sample package and versions {SampleBuild.PackageVersion} and {SampleBuild.UpdateVersion} into {options.SampleFolder}");
-        if (!SampleBuild.EnsureBuilt(build) || !rebuild || !Directory.Exists(options.DataFolder))
+        if (!SampleBuild.EnsureBuilt(build) || !rebuild || !Directory.Exists(dataFolder))
         {
             return;
         }
 
-        if (options.DataFolder == LaunchOptions.DefaultDataFolder())
+        if (dataFolder == LaunchOptions.DefaultDataFolder())
         {
-            Directory.Delete(options.DataFolder, recursive: true);
-            Console.WriteLine($"Removed the install of the previous sample build in {options.DataFolder}: this start installs afresh.");
+            Directory.Delete(dataFolder, recursive: true);
+            output.WriteLine($"Removed the install of the previous sample build in {dataFolder}: this start installs afresh.");
         }
         else
         {
-            Console.WriteLine($"{options.DataFolder} may hold an install of the previous sample build; remove it for a fresh install of this one.");
+            output.WriteLine($"{dataFolder} may hold an install of the previous sample build; remove it for a fresh install of this one.");
         }
     }
 
-    private static async Task<SampleServers?> StartServers(string package, string sampleFolder)
+    private static async Task<SampleServers?> StartServers(string package, string sampleFolder, TextWriter output)
     {
         (Uri? vms, string? reason) = SampleServers.LoopbackVmsUrl(package);
         if (vms is null)
         {
-            Console.WriteLine("Not starting the development servers: " + reason);
+            output.WriteLine("Not starting the development servers: " + reason);
             return null;
         }
 
-        SampleServers servers = await SampleServers.StartAsync(vms, sampleFolder, Console.WriteLine);
-        Console.WriteLine(servers.Http.Describe());
+        SampleServers servers = await SampleServers.StartAsync(vms, sampleFolder, output.WriteLine);
+        output.WriteLine(servers.Http.Describe());
         return servers;
-    }
-
-    /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>
-    public static void Boot(Player player, string dataFolder)
-    {
-        Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
-        PackageReader.Register();
-        ComponentTypes.Register(typeof(Initial).Assembly);
-        // The sound manager comes up with the game logic, after the boot: each press looks it up.
-        UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
-        player.World.Scenes.Load(FirstScene);
     }
 }

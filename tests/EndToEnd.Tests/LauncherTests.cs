@@ -26,20 +26,34 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "many")]
-    [InlineData("--screenshot")]
-    [InlineData("--data", "--headless")]
-    [InlineData("--account")]
-    [InlineData("--servers", "both")]
-    [InlineData("--sample")]
-    [InlineData("--no-such-option")]
-    public void BadOptionsAreRefusedWithUsage(params string[] args)
+    [InlineData("--frames", "--frames", "0")]
+    [InlineData("--frames", "--frames", "many")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--data", "--data", "--headless")]
+    [InlineData("--account", "--account")]
+    [InlineData("--servers", "--servers", "both")]
+    [InlineData("--sample", "--sample")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--frames", "--frames", "5", "--frames", "6")]
+    public void BadOptionsAreRefusedWithOneLineNamingTheOption(string named, params string[] args)
     {
-        var (code, _, errors) = LauncherProcess.Run(Timeout, args);
+        var (code, output, errors) = LauncherProcess.Run(Timeout, args);
 
         Assert.Equal(2, code);
-        Assert.Contains("usage: KZ.Launcher", errors);
+        Assert.Equal("", output);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("KZ.Launcher: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndTheProbe()
+    {
+        var (code, output, errors) = LauncherProcess.Run(Timeout, "--help");
+
+        Assert.True(code == 0, errors);
+        Assert.All(new[] { "--headless", "--frames", "--screenshot", "--record-audio", "--data", "--sample", "--package", "--servers", "--account", "net-probe" },
+            option => Assert.Contains(option, output, StringComparison.Ordinal));
     }
 
     [Fact]

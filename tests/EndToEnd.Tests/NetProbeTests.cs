@@ -41,15 +41,18 @@ public sealed class NetProbeTests
     }
 
     [Theory]
-    [InlineData("--port", "80")]
-    [InlineData("--host", "127.0.0.1", "--port", "0")]
-    [InlineData("--host", "127.0.0.1", "--port", "80", "--request", "2:abc")]
-    [InlineData("--host", "127.0.0.1", "--port", "80", "--wait", "-1")]
-    public void BadProbeArgumentsAreRefused(params string[] args)
+    [InlineData("--host and --port", "--port", "80")]
+    [InlineData("--port", "--host", "127.0.0.1", "--port", "0")]
+    [InlineData("--request", "--host", "127.0.0.1", "--port", "80", "--request", "2:abc")]
+    [InlineData("--wait", "--host", "127.0.0.1", "--port", "80", "--wait", "-1")]
+    [InlineData("--host", "--host", "a", "--host", "b", "--port", "80")]
+    public void BadProbeArgumentsAreRefusedWithOneLine(string named, params string[] args)
     {
         var (code, _, errors) = LauncherProcess.Run(Timeout, ["net-probe", .. args]);
 
         Assert.Equal(2, code);
-        Assert.Contains("usage: KZ.Launcher net-probe", errors);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("KZ.Launcher: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
     }
 }

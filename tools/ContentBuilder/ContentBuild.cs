@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using KZ.CommandLine;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
@@ -98,7 +99,7 @@ public static class ContentBuild
         }
         catch (InvalidDataException error)
         {
-            throw new UsageException($"{file}: {error.Message}");
+            throw new DataFileException(file, error.Message, error);
         }
 
         return plain.ToArray();
@@ -176,7 +177,7 @@ public static class ContentBuild
             string target = Path.Combine(folder, file);
             if (File.Exists(target))
             {
-                throw new UsageException($"{ContentSource.PackageSourceName}/{file} would replace a file the build writes.");
+                throw new DataFileException(content.PackageFile(file), "would replace a file the build writes.");
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -220,7 +221,7 @@ public static class ContentBuild
         }
         catch (FormatException error)
         {
-            throw new UsageException($"{list}: {error.Message}");
+            throw new DataFileException(list, error.Message, error);
         }
 
         var patches = new List<(string, byte[])>();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using KZ.CommandLine;
 using KZ.Engine;
 using QuorinHot;
 
@@ -34,7 +35,8 @@ public sealed class ContentSource
     /// <summary>The bundles in the order of their names, so every output is written in one order.</summary>
     public IReadOnlyList<BundleSource> Bundles { get; }
 
-    /// <exception cref="UsageException">The folder or one of its files is missing or malformed.</exception>
+    /// <exception cref="UsageException">The folder does not exist.</exception>
+    /// <exception cref="DataFileException">One of its files is missing or malformed.</exception>
     public static ContentSource Read(string folder)
     {
         string root = Path.GetFullPath(folder);
@@ -44,10 +46,11 @@ public sealed class ContentSource
         }
 
         string package = Path.Combine(root, PackageSourceName);
-        JsonElement channel = ReadJson(Path.Combine(package, EncryptionKey.SettingsFile));
+        string channelFile = Path.Combine(package, EncryptionKey.SettingsFile);
+        JsonElement channel = ReadJson(channelFile);
         if (channel.ValueKind != JsonValueKind.Object)
         {
-            throw new UsageException($"{EncryptionKey.SettingsFile}: the channel configuration is one JSON object.");
+            throw new DataFileException(channelFile, "the channel configuration is one JSON object.");
         }
 
         List<string> packageFiles = [.. Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories)
@@ -55,20 +58,21 @@ public sealed class ContentSource
             .Where(file => file != EncryptionKey.SettingsFile)
             .Order(StringComparer.Ordinal)];
 
-        JsonElement list = ReadJson(Path.Combine(root, BundlesName));
+        string listFile = Path.Combine(root, BundlesName);
+        JsonElement list = ReadJson(listFile);
         if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty("bundles", out JsonElement bundles) || bundles.ValueKind != JsonValueKind.Array)
         {
-            throw new UsageException($"{BundlesName}: expected an object with a \"bundles\" array.");
+            throw new DataFileException(listFile, "expected an object with a \"bundles\" array.");
         }
 
         var sources = new List<BundleSource>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (JsonElement entry in bundles.EnumerateArray())
         {
-            BundleSource source = ReadBundle(entry);
+            BundleSource source = ReadBundle(entry, listFile);
             if (!names.Add(source.Bundle))
             {
-                throw new UsageException($"{BundlesName}: bundle \"{source.Bundle}\" is listed twice.");
+                throw new DataFileException(listFile, $"bundle \"{source.Bundle}\" is listed twice.");
             }
 
             sources.Add(source);
@@ -80,7 +84,7 @@ public sealed class ContentSource
             {
                 if (!names.Contains(dependency))
                 {
-                    throw new UsageException($"{BundlesName}: bundle \"{source.Bundle}\" depends on \"{dependency}\", which is not listed.");
+                    throw new DataFileException(listFile, $"bundle \"{source.Bundle}\" depends on \"{dependency}\", which is not listed.");
                 }
             }
         }
@@ -97,68 +101,76 @@ public sealed class ContentSource
     {
         if (bundle.File is not null)
         {
-            return FileTools.ReadInput(Inside(bundle.File, bundle.Bundle));
+            return ReadListed(bundle.File, bundle.Bundle);
         }
 
         if (bundle.Assets.Length == 0)
         {
-            throw new UsageException($"Bundle \"{bundle.Bundle}\" has neither assets nor a container \"file\".");
+            throw new DataFileException(ListFile, $"bundle \"{bundle.Bundle}\" has neither assets nor a container \"file\".");
         }
 
         var writer = new AssetBundleWriter();
         foreach (string asset in bundle.Assets)
         {
-            writer.Add(asset, AssetBundleWriter.KindFromFileName(asset), FileTools.ReadInput(Inside(asset, bundle.Bundle)));
+            writer.Add(asset, AssetBundleWriter.KindFromFileName(asset), ReadListed(asset, bundle.Bundle));
         }
 
         return writer.ToArray();
     }
 
-    private string Inside(string relative, string bundle)
+    private string ListFile => Path.Combine(Folder, BundlesName);
+
+    // A file the list names is part of the content: one that is missing or outside the folder makes the list wrong.
+    private byte[] ReadListed(string relative, string bundle)
     {
         string path = Path.GetFullPath(Path.Combine(Folder, relative));
         if (!path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            throw new UsageException($"Bundle \"{bundle}\": \"{relative}\" lies outside the content folder.");
+            throw new DataFileException(ListFile, $"bundle \"{bundle}\": \"{relative}\" lies outside the content folder.");
         }
 
-        return path;
+        if (!File.Exists(path))
+        {
+            throw new DataFileException(ListFile, $"bundle \"{bundle}\": \"{relative}\" does not exist.");
+        }
+
+        return File.ReadAllBytes(path);
     }
 
-    private static BundleSource ReadBundle(JsonElement entry)
+    private static BundleSource ReadBundle(JsonElement entry, string file)
     {
         if (entry.ValueKind != JsonValueKind.Object)
         {
-            throw new UsageException($"{BundlesName}: every bundle is a JSON object.");
+            throw new DataFileException(file, "every bundle is a JSON object.");
         }
 
-        string name = Text(entry, "bundle", null) ?? throw new UsageException($"{BundlesName}: a bundle has no \"bundle\" name.");
-        CheckBundleName(name);
+        string name = Text(entry, "bundle", null, file) ?? throw new DataFileException(file, "a bundle has no \"bundle\" name.");
+        CheckBundleName(name, file);
         uint priority = entry.TryGetProperty("priority", out JsonElement p) && p.ValueKind == JsonValueKind.Number && p.TryGetUInt32(out uint value)
             ? value
-            : throw new UsageException($"{BundlesName}: bundle \"{name}\" needs a \"priority\" from 0 to {uint.MaxValue}.");
-        string[] dependencies = Texts(entry, "dependencies", name);
+            : throw new DataFileException(file, $"bundle \"{name}\" needs a \"priority\" from 0 to {uint.MaxValue}.");
+        string[] dependencies = Texts(entry, "dependencies", name, file);
         foreach (string dependency in dependencies)
         {
-            CheckBundleName(dependency);
+            CheckBundleName(dependency, file);
         }
 
-        string[] assets = Texts(entry, "assets", name);
+        string[] assets = Texts(entry, "assets", name, file);
         foreach (string asset in assets)
         {
             if (!asset.StartsWith(PathHelper.HotRes, StringComparison.Ordinal) || asset.AsSpan().IndexOfAny("=,\\\r\n") >= 0
                 || asset.Split('/').Any(segment => segment is "" or "." or ".."))
             {
-                throw new UsageException($"{BundlesName}: bundle \"{name}\": asset \"{asset}\" must begin with {PathHelper.HotRes} and hold no '=', ',', '\\', line break, or empty, \".\" or \"..\" part.");
+                throw new DataFileException(file, $"bundle \"{name}\": asset \"{asset}\" must begin with {PathHelper.HotRes} and hold no '=', ',', '\\', line break, or empty, \".\" or \"..\" part.");
             }
         }
 
         bool inpack = !entry.TryGetProperty("inpack", out JsonElement i) || i.ValueKind != JsonValueKind.False;
-        return new BundleSource(name, priority, dependencies, assets, Text(entry, "file", name), inpack);
+        return new BundleSource(name, priority, dependencies, assets, Text(entry, "file", name, file), inpack);
     }
 
     /// <summary>Bundle names become file paths in the stores and fields of the manifests: only safe relative names pass.</summary>
-    private static void CheckBundleName(string name)
+    private static void CheckBundleName(string name, string file)
     {
         bool bad = name.Length == 0 || name.AsSpan().IndexOfAny("=,\\:\r\n\0") >= 0 || name.StartsWith('/') || name.EndsWith('/')
             || name.Split('/').Any(segment => segment is "" or "." or "..")
@@ -166,11 +178,11 @@ public sealed class ContentSource
             || name.StartsWith(PathHelper.PatchesFolder, StringComparison.OrdinalIgnoreCase);
         if (bad)
         {
-            throw new UsageException($"{BundlesName}: \"{name}\" is not a usable bundle name (relative, '/'-separated, no '..', '=', ',', '\\', ':' or manifest name).");
+            throw new DataFileException(file, $"\"{name}\" is not a usable bundle name (relative, '/'-separated, no '..', '=', ',', '\\', ':' or manifest name).");
         }
     }
 
-    private static string? Text(JsonElement entry, string property, string? bundle)
+    private static string? Text(JsonElement entry, string property, string? bundle, string file)
     {
         if (!entry.TryGetProperty(property, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
         {
@@ -179,10 +191,10 @@ public sealed class ContentSource
 
         return value.ValueKind == JsonValueKind.String
             ? value.GetString()
-            : throw new UsageException($"{BundlesName}: bundle \"{bundle}\": \"{property}\" must be a text.");
+            : throw new DataFileException(file, $"bundle \"{bundle}\": \"{property}\" must be a text.");
     }
 
-    private static string[] Texts(JsonElement entry, string property, string bundle)
+    private static string[] Texts(JsonElement entry, string property, string bundle, string file)
     {
         if (!entry.TryGetProperty(property, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
         {
@@ -191,7 +203,7 @@ public sealed class ContentSource
 
         if (value.ValueKind != JsonValueKind.Array || value.EnumerateArray().Any(item => item.ValueKind != JsonValueKind.String || item.GetString()!.Length == 0))
         {
-            throw new UsageException($"{BundlesName}: bundle \"{bundle}\": \"{property}\" must be an array of non-empty texts.");
+            throw new DataFileException(file, $"bundle \"{bundle}\": \"{property}\" must be an array of non-empty texts.");
         }
 
         return [.. value.EnumerateArray().Select(item => item.GetString()!)];
@@ -201,7 +213,7 @@ public sealed class ContentSource
     {
         if (!File.Exists(path))
         {
-            throw new UsageException($"Missing {path}");
+            throw new DataFileException(path, "missing from the content folder.");
         }
 
         try
@@ -211,7 +223,7 @@ public sealed class ContentSource
         }
         catch (JsonException error)
         {
-            throw new UsageException($"{path}: {error.Message}");
+            throw new DataFileException(path, error.Message, error);
         }
     }
 }

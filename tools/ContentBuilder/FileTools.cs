@@ -1,3 +1,4 @@
+using KZ.CommandLine;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
@@ -28,7 +29,7 @@ public static class FileTools
         }
         catch (Exception error) when (error is InvalidDataException or EndOfStreamException)
         {
-            throw new UsageException($"{patchFile}: {error.Message}");
+            throw new DataFileException(patchFile, error.Message, error);
         }
 
         progress.Step($"patch: wrote {new FileInfo(newFile).Length} bytes to {newFile}");
@@ -60,7 +61,7 @@ public static class FileTools
         }
         catch (InvalidDataException error)
         {
-            throw new UsageException($"{inFile}: {error.Message}");
+            throw new DataFileException(inFile, error.Message, error);
         }
 
         progress.EndLine();

@@ -1,3 +1,4 @@
+using KZ.CommandLine;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
@@ -16,7 +17,7 @@ public static class KeyStore
             }
             catch (FormatException error)
             {
-                throw new UsageException($"{path}: {error.Message}");
+                throw new DataFileException(path, error.Message, error);
             }
         }
 

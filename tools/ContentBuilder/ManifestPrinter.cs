@@ -1,4 +1,5 @@
 using System.Text;
+using KZ.CommandLine;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
@@ -22,7 +23,7 @@ public static class ManifestPrinter
             }
             catch (FormatException error)
             {
-                throw new UsageException($"{file}: {error.Message}");
+                throw new DataFileException(file, error.Message, error);
             }
 
             PrintFull(manifest, output);
@@ -30,10 +31,10 @@ public static class ManifestPrinter
         }
 
         SSOManifest list = SSOManifest.ReadFromString(text)
-            ?? throw new UsageException($"{file}: not a manifest (a number in it is malformed).");
+            ?? throw new DataFileException(file, "not a manifest (a number in it is malformed).");
         if (list.bundleHashMap.Count == 0 && list.patches is null && text.Length > 0)
         {
-            throw new UsageException($"{file}: not a manifest.");
+            throw new DataFileException(file, "not a manifest.");
         }
 
         PrintList(list, output);
@@ -57,7 +58,7 @@ public static class ManifestPrinter
             }
             catch (InvalidDataException error)
             {
-                throw new UsageException($"{file}: neither manifest text nor a packed manifest ({error.Message}).");
+                throw new DataFileException(file, $"neither manifest text nor a packed manifest ({error.Message}).", error);
             }
         }
 
@@ -67,7 +68,7 @@ public static class ManifestPrinter
         }
         catch (DecoderFallbackException)
         {
-            throw new UsageException($"{file}: not UTF-8 text.");
+            throw new DataFileException(file, "not UTF-8 text.");
         }
     }
 

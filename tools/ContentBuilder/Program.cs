@@ -1,120 +1,140 @@
+using System.CommandLine;
+using KZ.CommandLine;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
 
+/// <summary>
+/// The content builder's command line. Exit codes: 0 done, 1 a file could not be read or written, 2 bad
+/// arguments, 65 a damaged or malformed input file (named in the one-line message).
+/// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: ContentBuilder COMMAND ARGUMENTS
+    public const string Name = "KZ.ContentBuilder";
 
-          build CONTENT OUT --version V [--key-file F] [--code DIR] [--preset N]
-                the installed package (OUT/package) and the server tree of version V (OUT/versions/V)
-          publish CONTENT OUT --version V [--key-file F] [--code DIR] [--preset N]
-                the server tree of a later version V with patches from the version published before it
-          diff OLD NEW PATCH      write a BSDIFF40 patch that turns OLD into NEW
-          patch OLD PATCH NEW     apply a BSDIFF40 patch
-          pack IN OUT [--preset N]  LZMA-pack a file into the packed-file layout (preset 0-9, default 6)
-          unpack IN OUT           unpack a packed file
-          manifest FILE           print a manifest (full, packed full, or content-server list) as a table
-          sign CODE [--key-file F] [--package DIR]
-                sign the game code into CODE.sig; with --package also write the package's public key DIR/CodeKey
+    public static int Main(string[] args) => Invoke(args, Console.Out, Console.Error, Progress.ForConsole());
 
-        The bundle key file defaults to keys/bundle.key beside the content folder (ignored by git); it is created on first use.
-        The code signing key file defaults to keys/code.key in the current folder; it is created on first use.
-        """;
-
-    public static int Main(string[] args)
+    /// <summary>Runs one command line and gives its exit code; every refusal is one line on <paramref name="errors"/>.</summary>
+    public static int Invoke(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Progress progress)
     {
+        ArgumentNullException.ThrowIfNull(errors);
         try
         {
-            Run(args, Console.Out, Progress.ForConsole());
-            return 0;
-        }
-        catch (UsageException error)
-        {
-            Console.Error.WriteLine("error: " + error.Message);
-            return 2;
+            return CommandLineRules.Invoke(Create(output, progress), WithHelp(args), output, errors);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error: " + error.Message);
-            return 2;
+            progress.EndLine();
+            errors.WriteLine($"{Name}: {error.Message.ReplaceLineEndings(" ")}");
+            return ExitCodes.Failure;
         }
     }
 
+    /// <summary>Runs one command line inside the caller's process; a refusal is thrown (<see cref="UsageException"/>, <see cref="DataFileException"/>).</summary>
     public static void Run(string[] args, TextWriter output, Progress progress)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
-        {
-            output.Write(Usage);
-            return;
-        }
-
-        string[] allowed = args[0] switch
-        {
-            "build" or "publish" => ["--version", "--key-file", "--code", "--preset"],
-            "pack" => ["--preset"],
-            "sign" => ["--key-file", "--package"],
-            _ => [],
-        };
-        Arguments arguments = Arguments.Parse(args[1..], allowed);
-        switch (args[0])
-        {
-            case "build":
-                ContentBuild.Build(BuildOptionsOf(arguments), progress);
-                break;
-            case "publish":
-                ContentBuild.Publish(BuildOptionsOf(arguments), progress);
-                break;
-            case "diff":
-                arguments.Expect(3, "diff OLD NEW PATCH");
-                FileTools.Diff(arguments.Positional[0], arguments.Positional[1], arguments.Positional[2], progress);
-                break;
-            case "patch":
-                arguments.Expect(3, "patch OLD PATCH NEW");
-                FileTools.Patch(arguments.Positional[0], arguments.Positional[1], arguments.Positional[2], progress);
-                break;
-            case "pack":
-                arguments.Expect(2, "pack IN OUT");
-                FileTools.Pack(arguments.Positional[0], arguments.Positional[1], Preset(arguments), progress);
-                break;
-            case "unpack":
-                arguments.Expect(2, "unpack IN OUT");
-                FileTools.Unpack(arguments.Positional[0], arguments.Positional[1], progress);
-                break;
-            case "manifest":
-                arguments.Expect(1, "manifest FILE");
-                ManifestPrinter.Print(arguments.Positional[0], output);
-                break;
-            case "sign":
-                Signing.CodeSigner.Run(arguments, progress);
-                break;
-            default:
-                throw new UsageException($"unknown command \"{args[0]}\"; run without arguments for help.");
-        }
+        CommandLineRules.Run(Create(output, progress), WithHelp(args), output);
     }
 
-    private static BuildOptions BuildOptionsOf(Arguments arguments)
+    // The builder without a command, or with "help", has always printed its help.
+    private static IReadOnlyList<string> WithHelp(IReadOnlyList<string> args)
     {
-        arguments.Expect(2, "build|publish CONTENT OUT --version V");
-        string content = arguments.Positional[0];
-        string version = arguments.Option("--version") ?? throw new UsageException("--version V is required.");
-        string keyFile = arguments.Option("--key-file")
-            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "keys", "bundle.key");
-        return new BuildOptions(content, arguments.Positional[1], version, keyFile, arguments.Option("--code"), Preset(arguments));
+        ArgumentNullException.ThrowIfNull(args);
+        return args.Count == 0 || args is ["help"] ? ["--help"] : args;
     }
 
-    private static int Preset(Arguments arguments)
+    private static Command Create(TextWriter output, Progress progress)
     {
-        string? text = arguments.Option("--preset");
-        if (text is null)
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(progress);
+        Command program = CommandLineRules.Program(Name,
+            "Turns a content folder into the installed package and the content server's trees, and carries the single-file tools. "
+            + "The bundle key file defaults to keys/bundle.key beside the content folder (ignored by git); the code signing key file to "
+            + "keys/code.key in the current folder; each is created on first use. Exit codes: 0 done, 1 a file could not be read or "
+            + "written, 2 bad arguments, 65 a damaged input file.");
+        program.Subcommands.Add(BuildVerb("build",
+            "the installed package (OUT/package) and the server tree of version V (OUT/versions/V)", ContentBuild.Build, progress));
+        program.Subcommands.Add(BuildVerb("publish",
+            "the server tree of a later version V with patches from the version published before it", ContentBuild.Publish, progress));
+        program.Subcommands.Add(FileVerb("diff", "write a BSDIFF40 patch that turns OLD into NEW", [("OLD", "the file as it was"), ("NEW", "the file as it is now"), ("PATCH", "the patch to write")],
+            files => FileTools.Diff(files[0], files[1], files[2], progress)));
+        program.Subcommands.Add(FileVerb("patch", "apply a BSDIFF40 patch", [("OLD", "the file to patch"), ("PATCH", "the patch"), ("NEW", "the patched file to write")],
+            files => FileTools.Patch(files[0], files[1], files[2], progress)));
+
+        Option<int> preset = Preset();
+        Command pack = FileVerb("pack", "LZMA-pack a file into the packed-file layout", [("IN", "the file to pack"), ("OUT", "the packed file to write")],
+            (files, parse) => FileTools.Pack(files[0], files[1], PresetOf(parse, preset), progress));
+        pack.Options.Add(preset);
+        program.Subcommands.Add(pack);
+        program.Subcommands.Add(FileVerb("unpack", "unpack a packed file", [("IN", "the packed file"), ("OUT", "the file to write")], files => FileTools.Unpack(files[0], files[1], progress)));
+        program.Subcommands.Add(FileVerb("manifest", "print a manifest (full, packed full, or content-server list) as a table", [("FILE", "the manifest")],
+            files => ManifestPrinter.Print(files[0], output)));
+
+        Option<string> keyFile = KeyFile();
+        Option<string> package = CommandLineRules.Value("--package", "DIR", "a folder", "also write the package's public key DIR/CodeKey",
+            ValueParsers.Text);
+        Command sign = FileVerb("sign", "sign the game code into CODE.sig", [("CODE", "the game code (ZEZozAve.dll)")],
+            (files, parse) => Signing.CodeSigner.Run(files[0], parse.GetValue(keyFile), parse.GetValue(package), progress));
+        sign.Options.Add(keyFile);
+        sign.Options.Add(package);
+        program.Subcommands.Add(sign);
+        return program;
+    }
+
+    private static Command BuildVerb(string name, string description, Action<BuildOptions, Progress> run, Progress progress)
+    {
+        Argument<string> content = CommandLineRules.Positional("CONTENT", "the content folder");
+        Argument<string> output = CommandLineRules.Positional("OUT", "holds package/ and versions/");
+        Option<string> version = CommandLineRules.Value("--version", "V", "a version such as 1.0.1", "the version to build", ValueParsers.Text);
+        Option<string> keyFile = KeyFile();
+        Option<string> code = CommandLineRules.Value("--code", "DIR", "a folder", "where ZEZozAve.dll (and its .pdb) are taken from", ValueParsers.Text);
+        Option<int> preset = Preset();
+        var verb = new Command(name, description) { content, output, version, keyFile, code, preset };
+        verb.Validators.Add(result =>
         {
-            return LzmaAlone.DefaultPreset;
+            if (result.GetResult(version) is null)
+            {
+                result.AddError("--version V is required.");
+            }
+        });
+        verb.SetAction(parse =>
+        {
+            string folder = parse.GetValue(content)!;
+            string key = parse.GetValue(keyFile) ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "keys", "bundle.key");
+            run(new BuildOptions(folder, parse.GetValue(output)!, parse.GetValue(version)!, key, parse.GetValue(code), PresetOf(parse, preset)), progress);
+            return ExitCodes.Success;
+        });
+        return verb;
+    }
+
+    private static Command FileVerb(string name, string description, (string Name, string Description)[] files, Action<string[]> run) =>
+        FileVerb(name, description, files, (values, _) => run(values));
+
+    private static Command FileVerb(string name, string description, (string Name, string Description)[] files, Action<string[], ParseResult> run)
+    {
+        var verb = new Command(name, description);
+        var arguments = new Argument<string>[files.Length];
+        for (int i = 0; i < files.Length; i++)
+        {
+            arguments[i] = CommandLineRules.Positional(files[i].Name, files[i].Description);
+            verb.Arguments.Add(arguments[i]);
         }
 
-        return int.TryParse(text, out int preset) && preset is >= 0 and <= 9
-            ? preset
-            : throw new UsageException($"--preset takes 0 to 9, not \"{text}\".");
+        verb.SetAction(parse =>
+        {
+            run(Array.ConvertAll(arguments, argument => parse.GetValue(argument)!), parse);
+            return ExitCodes.Success;
+        });
+        return verb;
     }
+
+    private static Option<string> KeyFile() =>
+        CommandLineRules.Value("--key-file", "F", "a file name", "the key file (created on first use)", ValueParsers.Text);
+
+    private static Option<int> Preset() =>
+        CommandLineRules.Value("--preset", "N", "an LZMA preset from 0 to 9", $"LZMA preset 0-9 (default {LzmaAlone.DefaultPreset})", ValueParsers.Integer(0, 9));
+
+    private static int PresetOf(ParseResult parse, Option<int> preset) =>
+        parse.GetResult(preset) is null ? LzmaAlone.DefaultPreset : parse.GetValue(preset);
 }

@@ -1,38 +1,43 @@
+using KZ.CommandLine;
+using KZ.Tools.DevServer.Game;
+
 namespace KZ.Tools.DevServer;
 
+/// <summary>The development servers on their own. Exit codes: 0 stopped by a signal or setting sent, 1 failed, 2 bad arguments.</summary>
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
-    {
-        if (args.Length > 0 && args[0] == "game")
-        {
-            return await Game.GameServerCommand.RunAsync(args[1..]);
-        }
+    public static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
-        (DevServerCommand? command, string? error) = DevServerCommandLine.Parse(args);
-        if (command is null)
+    public static Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var line = new DevServerCommandLine(command => ExecuteAsync(command, output, errors));
+        return CommandLineRules.InvokeAsync(line.Program, args, output, errors);
+    }
+
+    private static async Task<int> ExecuteAsync(DevServerCommand command, TextWriter output, TextWriter errors)
+    {
+        if (command.Game is GameServerOptions game)
         {
-            (error is null ? Console.Out : Console.Error).WriteLine(error is null ? DevServerCommandLine.Usage : error + Environment.NewLine + DevServerCommandLine.Usage);
-            return error is null ? 0 : 2;
+            return await GameServerCommand.RunAsync(game with { Log = output.WriteLine }, errors);
         }
 
         if (command.Serve is not DevServerOptions options)
         {
-            return await AdminClient.SendAsync(command, Console.Out, Console.Error);
+            return await AdminClient.SendAsync(command, output, errors);
         }
 
         using var shutdown = new ShutdownSignal();
         try
         {
-            await using DevServers servers = await DevServers.StartAsync(options with { Log = Console.WriteLine });
-            Console.WriteLine(servers.Describe());
+            await using DevServers servers = await DevServers.StartAsync(options with { Log = output.WriteLine });
+            output.WriteLine(servers.Describe());
             await shutdown.Task;
-            return 0;
+            return ExitCodes.Success;
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            errors.WriteLine(e.Message);
+            return ExitCodes.Failure;
         }
     }
 }

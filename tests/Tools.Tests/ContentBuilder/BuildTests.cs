@@ -132,7 +132,7 @@ public sealed class BuildTests
         string content = MakeContent(folder, Containers(), Bundles);
         File.WriteAllText(Path.Combine(content, "package", "manifest_in"), "forged=");
 
-        Assert.Equal(2, Program.Main(["build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k")]));
+        Assert.Equal(65, Program.Main(["build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k")]));
         Assert.False(Directory.Exists(folder.File("out", "package")));
     }
 
@@ -227,12 +227,12 @@ public sealed class BuildTests
     [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1, "assets": ["Assets/HotRes/missing.png"] } ] }""")]
     [InlineData("""{ "bundles": [ { "bundle": "a", "priority": 1 } ] }""")]
     [InlineData("not json")]
-    public void BadContentExitsWithCodeTwo(string bundles)
+    public void BadContentExitsWithTheDataErrorCode(string bundles)
     {
         using var folder = new TempFolder();
         string content = MakeContent(folder, Containers(), bundles);
 
-        Assert.Equal(2, Program.Main(["build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k")]));
+        Assert.Equal(65, Program.Main(["build", content, folder.File("out"), "--version", "1.0.0", "--key-file", folder.File("k")]));
         Assert.False(Directory.Exists(folder.File("out", "package")));
     }
 }

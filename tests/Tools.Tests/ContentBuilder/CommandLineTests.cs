@@ -82,17 +82,25 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("unpack")]
     [InlineData("patch")]
-    public void DamagedInputExitsWithCodeTwoAndLeavesNoOutput(string command)
+    [InlineData("manifest")]
+    public void DamagedInputExitsWithTheDataErrorCodeNamingTheFileAndLeavesNoOutput(string command)
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.File("old"), Sample(10_000, 4));
         File.WriteAllBytes(folder.File("junk"), Sample(5_000, 5));
+        string[] args = command switch
+        {
+            "unpack" => ["unpack", folder.File("junk"), folder.File("out")],
+            "patch" => ["patch", folder.File("old"), folder.File("junk"), folder.File("out")],
+            _ => ["manifest", folder.File("junk")],
+        };
+        var errors = new StringWriter();
 
-        int code = command == "unpack"
-            ? Program.Main(["unpack", folder.File("junk"), folder.File("out")])
-            : Program.Main(["patch", folder.File("old"), folder.File("junk"), folder.File("out")]);
+        int code = Program.Invoke(args, TextWriter.Null, errors, new Progress(TextWriter.Null, interactive: false));
 
-        Assert.Equal(2, code);
+        Assert.Equal(65, code);
+        string line = Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"KZ.ContentBuilder: {folder.File("junk")}: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => Path.GetFileName(file).StartsWith("out", StringComparison.Ordinal));
     }
 

@@ -46,14 +46,27 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "game" }, "127.0.0.1", 23333)]
+    [InlineData(new[] { "game", "--host", "0.0.0.0", "--port", "0" }, "0.0.0.0", 0)]
+    public void GameReadsItsAddress(string[] args, string host, int port)
+    {
+        DevServerCommand command = DevServerCommandLine.Parse(args).Command!;
+
+        Assert.Null(command.Serve);
+        Assert.Equal((host, port), (command.Game!.Host, command.Game.Port));
+    }
+
+    [Theory]
     [InlineData(new string[0], "--root is required")]
-    [InlineData(new[] { "--root" }, "--root needs a value")]
+    [InlineData(new[] { "--root" }, "--root needs a folder")]
     [InlineData(new[] { "--root", "p", "--content-port", "70000" }, "--content-port needs a port")]
     [InlineData(new[] { "--root", "p", "--address", "localhost" }, "--address needs an IP address")]
     [InlineData(new[] { "--root", "p", "--maintenance", "yes" }, "--maintenance needs on or off")]
     [InlineData(new[] { "--root", "p", "--min-version", "x" }, "--min-version needs a version")]
     [InlineData(new[] { "--root", "p", "--bogus" }, "Unknown option '--bogus'")]
-    [InlineData(new[] { "maintenance" }, "maintenance needs a value")]
+    [InlineData(new[] { "maintenance" }, "maintenance needs on or off")]
+    [InlineData(new[] { "--root", "p", "--root", "q" }, "--root is given twice")]
+    [InlineData(new[] { "game", "--port", "70000" }, "--port needs a port from 0 to 65535")]
     [InlineData(new[] { "maintenance", "on", "--vms", "ftp://x" }, "--vms needs an http address")]
     public void BadArgumentsAreNamed(string[] args, string message)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using KZ.CommandLine;
 using QRFramework;
 
 namespace KZ.Tools.ContentBuilder.Signing;
@@ -58,7 +59,7 @@ public static class CodeSigner
             }
             catch (Exception error) when (error is CryptographicException or ArgumentException)
             {
-                throw new UsageException($"{path}: not a P-256 private key ({error.Message})");
+                throw new DataFileException(path, $"not a P-256 private key ({error.Message})", error);
             }
 
             return stored;
@@ -101,16 +102,14 @@ public static class CodeSigner
         return key.ExportSubjectPublicKeyInfoPem() + "\n";
     }
 
-    /// <summary>The "sign" command: signs CODE and, with --package, writes the package's code key.</summary>
-    public static void Run(Arguments arguments, Progress progress)
+    /// <summary>The "sign" command: signs <paramref name="codeFile"/> and, with a package folder, writes the package's code key.</summary>
+    public static void Run(string codeFile, string? keyFile, string? packageFolder, Progress progress)
     {
-        ArgumentNullException.ThrowIfNull(arguments);
-        arguments.Expect(1, "sign CODE [--key-file F] [--package DIR]");
-        string keyFile = arguments.Option("--key-file") ?? DefaultKeyFile;
-        Sign(arguments.Positional[0], keyFile, progress);
-        if (arguments.Option("--package") is { } package)
+        string key = keyFile ?? DefaultKeyFile;
+        Sign(codeFile, key, progress);
+        if (packageFolder is not null)
         {
-            WritePublicKey(keyFile, package, progress);
+            WritePublicKey(key, packageFolder, progress);
         }
     }
 }

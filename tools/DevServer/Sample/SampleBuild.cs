@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using KZ.CommandLine;
 using KZ.Tools.ContentBuilder;
 using KZ.Tools.ContentBuilder.Signing;
 using QRFramework;
@@ -46,7 +47,8 @@ public static class SampleBuild
     /// content or code changed since) is replaced whole; the keys stay.
     /// </summary>
     /// <returns>Whether anything was built.</returns>
-    /// <exception cref="UsageException">The content or code folder is missing or malformed.</exception>
+    /// <exception cref="UsageException">The content or code folder is missing.</exception>
+    /// <exception cref="DataFileException">A file of the content is malformed.</exception>
     public static bool EnsureBuilt(SampleBuildOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -198,7 +200,7 @@ public static class SampleBuild
         {
             string channel = Path.Combine(target, ContentSource.PackageSourceName, "ChannelCfg.byte");
             JsonObject config = JsonNode.Parse(File.ReadAllText(channel))?.AsObject()
-                ?? throw new UsageException($"{channel} is not a JSON object.");
+                ?? throw new DataFileException(channel, "not a JSON object.");
             config["VmsUrl"] = vmsUrl;
             File.WriteAllText(channel, config.ToJsonString());
         }

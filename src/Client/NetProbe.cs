@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using KZ.CommandLine;
 using KZ.Engine;
 using QRFramework;
 
-namespace KZ.Launcher;
+namespace KZ.Client;
 
 /// <summary>
 /// The operators' connectivity check: connects to a game server with the client's own network manager,
@@ -12,36 +14,46 @@ namespace KZ.Launcher;
 /// </summary>
 internal static class NetProbe
 {
-    public const string Command = "net-probe";
-
-    public const string Usage = """
-        usage: KZ.Launcher net-probe --host H --port P [--rid ID] [--request OPCODE[:HEX]]... [--wait SECONDS]
-          --host H            game server host name or address
-          --port P            game server port
-          --rid ID            identity sent in the handshake (default: probe)
-          --request OP[:HEX]  a request with this opCode and payload bytes in hex; repeatable, sent in order
-          --wait SECONDS      how long to wait for the handshake and for each response (default: 10)
-        exit codes: 0 all answered, 1 handshake failed or a response did not come, 2 bad arguments
-        """;
+    public const string Name = "net-probe";
 
     private sealed record ProbeOptions(string Host, int Port, string Rid, IReadOnlyList<(int OpCode, byte[] Payload)> Requests, double WaitSeconds);
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    /// <summary>The verb, with its options and its action.</summary>
+    public static Command CreateCommand()
     {
-        (ProbeOptions? options, string? error) = Parse(args);
-        if (options is null && error is null)
+        Option<string> host = CommandLineRules.Value("--host", "H", "a host name or address", "game server host name or address", ValueParsers.Text);
+        Option<int> port = CommandLineRules.Value("--port", "P", "a port number from 1 to 65535", "game server port", ValueParsers.Port(1));
+        Option<string> rid = CommandLineRules.Value("--rid", "ID", "an identity", "identity sent in the handshake (default: probe)", ValueParsers.Text);
+        Option<(int, byte[])[]> requests = CommandLineRules.Repeatable<(int, byte[])>("--request", "OP[:HEX]",
+            "OPCODE or OPCODE:HEX (an even number of hex digits)",
+            "a request with this opCode and payload bytes in hex; repeatable, sent in order", ParseRequest);
+        Option<double> wait = CommandLineRules.Value("--wait", "SECONDS", "a positive number of seconds",
+            "how long to wait for the handshake and for each response (default: 10)", ValueParsers.PositiveNumber);
+        var verb = new Command(Name,
+            $"Check a game server with the client's own connection code: complete the handshake, send the requests in order and "
+            + $"print every message as a JSON line. Exit codes: {ExitCodes.Success} all answered, {ExitCodes.Failure} the handshake failed "
+            + $"or a response did not come, {ExitCodes.Usage} bad arguments.")
         {
-            output.WriteLine(Usage);
-            return 0;
-        }
-
-        if (options is null)
+            host, port, rid, requests, wait,
+        };
+        verb.Validators.Add(result =>
         {
-            errors.WriteLine(error);
-            errors.WriteLine(Usage);
-            return 2;
-        }
+            if (result.GetResult(host) is null || result.GetResult(port) is null)
+            {
+                result.AddError($"{Name} needs --host and --port.");
+            }
+        });
+        verb.SetAction(parse =>
+        {
+            var options = new ProbeOptions(parse.GetValue(host)!, parse.GetValue(port), parse.GetValue(rid) ?? "probe",
+                parse.GetValue(requests) ?? [], parse.GetResult(wait) is null ? 10 : parse.GetValue(wait));
+            return Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+        });
+        return verb;
+    }
 
+    private static int Run(ProbeOptions options, TextWriter output, TextWriter errors)
+    {
         string root = Directory.CreateTempSubdirectory("kz-net-probe-").FullName;
         try
         {
@@ -109,85 +121,25 @@ internal static class NetProbe
         });
     }
 
-    private static (ProbeOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    private static bool ParseRequest(string text, out (int, byte[]) request)
     {
-        string? host = null;
-        int port = 0;
-        string rid = "probe";
-        double wait = 10;
-        var requests = new List<(int, byte[])>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                return (null, null);
-            }
-
-            if (i + 1 >= args.Count)
-            {
-                return (null, $"{arg} needs a value.");
-            }
-
-            string value = args[++i];
-            switch (arg)
-            {
-                case "--host":
-                    host = value;
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
-                    {
-                        return (null, $"--port needs a port number from 1 to 65535, got '{value}'.");
-                    }
-
-                    break;
-                case "--rid":
-                    rid = value;
-                    break;
-                case "--wait":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out wait) || !(wait > 0))
-                    {
-                        return (null, $"--wait needs a positive number of seconds, got '{value}'.");
-                    }
-
-                    break;
-                case "--request":
-                    (int, byte[])? request = ParseRequest(value);
-                    if (request is null)
-                    {
-                        return (null, $"--request needs OPCODE or OPCODE:HEX (an even number of hex digits), got '{value}'.");
-                    }
-
-                    requests.Add(request.Value);
-                    break;
-                default:
-                    return (null, $"Unknown option '{arg}'.");
-            }
-        }
-
-        return host is null || port == 0
-            ? (null, "net-probe needs --host and --port.")
-            : (new ProbeOptions(host, port, rid, requests, wait), null);
-    }
-
-    private static (int, byte[])? ParseRequest(string text)
-    {
+        request = default;
         int colon = text.IndexOf(':', StringComparison.Ordinal);
         string op = colon < 0 ? text : text[..colon];
         string hex = colon < 0 ? "" : text[(colon + 1)..];
         if (!int.TryParse(op, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int opCode) || hex.Length % 2 != 0)
         {
-            return null;
+            return false;
         }
 
         try
         {
-            return (opCode, Convert.FromHexString(hex));
+            request = (opCode, Convert.FromHexString(hex));
+            return true;
         }
         catch (FormatException)
         {
-            return null;
+            return false;
         }
     }
 }

@@ -1,0 +1,58 @@
+using KZ.Engine;
+using QuorinHot;
+using QRFramework;
+
+namespace KZ.Client;
+
+/// <summary>One run of the client: the player the options ask for, the desktop wiring, then the package's first scene.</summary>
+public static class GameClient
+{
+    /// <summary>The package's first scene: the boot component and "InitCanvas" (Resources/Boot.scene).</summary>
+    public const string FirstScene = "Boot";
+
+    public const string LogFile = "Logs/KZ.log";
+
+    /// <summary>The installed package of a shipped client: the folder "package" beside the program.</summary>
+    public static string DefaultPackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>Runs until the window closes or the asked frames are done.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var playerOptions = new PlayerOptions
+        {
+            StreamingAssetsFolder = options.PackageFolder ?? DefaultPackageFolder,
+            PersistentDataFolder = options.DataFolder,
+            RecordAudioPath = options.RecordAudioPath,
+            RealTime = options.Headless,
+        };
+        EngineLog.EchoToConsole = true;
+        var sdk = new DesktopSdkOptions { AccountName = options.AccountName };
+        if (options.Headless)
+        {
+            using var headless = new HeadlessPlayer(playerOptions);
+            using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
+            Boot(headless, options.DataFolder);
+            headless.RunFrames(options.Frames ?? int.MaxValue);
+            return 0;
+        }
+
+        using var window = new WindowPlayer(playerOptions);
+        using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
+        Boot(window, options.DataFolder);
+        window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
+        return 0;
+    }
+
+    /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>
+    public static void Boot(Player player, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        Logger.OpenLogFile(Path.Combine(dataFolder, LogFile));
+        PackageReader.Register();
+        ComponentTypes.Register(typeof(Initial).Assembly);
+        // The sound manager comes up with the game logic, after the boot: each press looks it up.
+        UICommon.Backend = new EngineDialogBackend(static clip => AbstractManager<SoundManager>.Instance?.PlayOnce(clip, 1f));
+        player.World.Scenes.Load(FirstScene);
+    }
+}
