@@ -1,45 +1,85 @@
+using System.CommandLine;
+using KZ.CommandLine;
 using KZ.Engine;
 
 namespace KZ.Tools.ArtGen;
 
-/// <summary>Paints the sample content's pictures from gradients, shapes and text in the engine's font.</summary>
+/// <summary>
+/// Paints the sample content's pictures from gradients, shapes and text in the engine's font. Exit codes: 0 done,
+/// 1 no usable font was found or a picture could not be written, 2 bad arguments, 65 a damaged font file.
+/// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: KZ.ArtGen CONTENT [--font FILE]
-          CONTENT      the content folder; every picture is written at its path inside it
-          --font FILE  the font for the pictures' text (default: the engine's Chinese font lookup)
-        """;
+    public const string Name = "KZ.ArtGen";
 
-    public static int Main(string[] args)
+    // A word that begins with a dash is a mistyped option; taken as the folder it would create "-x" beside the user.
+    private static readonly ValueParser<string> Folder = (string text, out string value) =>
     {
-        if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--font"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        value = "";
+        return !text.StartsWith('-') && ValueParsers.FullPath(text, out value);
+    };
 
-        string content = Path.GetFullPath(args[0]);
-        Font font;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs one command line and gives its exit code; every refusal and failure is one line on <paramref name="errors"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        Command program = CommandLineRules.Program(Name,
+            "Paints the sample content's pictures from gradients, shapes and text in the engine's font. Exit codes: 0 done, "
+            + "1 no usable font was found or a picture could not be written, 2 bad arguments, 65 a damaged font file.");
+        Argument<string> content = CommandLineRules.Positional("CONTENT", "a folder",
+            "the content folder; every picture is written at its path inside it", Folder);
+        Option<string> font = CommandLineRules.Value("--font", "FILE", "a font file",
+            "the font for the pictures' text (default: the engine's Chinese font lookup)", ValueParsers.Text);
+        program.Arguments.Add(content);
+        program.Options.Add(font);
+        program.SetAction(parse =>
+        {
+            try
+            {
+                Paint(parse.GetValue(content)!, parse.GetValue(font), output);
+                return ExitCodes.Success;
+            }
+            catch (Exception error) when (error is FontUnavailableException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"{Name}: {error.Message.ReplaceLineEndings(" ")}");
+                return ExitCodes.Failure;
+            }
+        });
+        return CommandLineRules.Invoke(program, args, output, errors);
+    }
+
+    private static void Paint(string content, string? fontFile, TextWriter output)
+    {
         try
         {
-            font = args.Length == 3 ? Font.FromFile(args[2]) : Font.Default;
+            // The font is read before anything is written, so a wrong font leaves the content folder as it was.
+            Font font = fontFile is null ? Font.Default : ReadFont(fontFile);
+            foreach ((string path, Func<Font, Picture> paint) in Artwork.All)
+            {
+                string file = Path.Combine(content, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                byte[] png = paint(font).ToPng();
+                File.WriteAllBytes(file, png);
+                output.WriteLine($"{path}: {png.Length} bytes");
+            }
         }
-        catch (Exception error) when (error is FontUnavailableException or IOException or FormatException)
+        catch (FormatException damaged) when (fontFile is not null)
         {
-            Console.Error.WriteLine(error.Message);
-            return 1;
+            // The face is read when the font is opened and again by the rasteriser at the first text.
+            throw new DataFileException(fontFile, damaged.Message, damaged);
+        }
+    }
+
+    private static Font ReadFont(string file)
+    {
+        if (!File.Exists(file))
+        {
+            throw new UsageException($"No such file: {file}");
         }
 
-        foreach ((string path, Func<Font, Picture> paint) in Artwork.All)
-        {
-            string file = Path.Combine(content, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            byte[] png = paint(font).ToPng();
-            File.WriteAllBytes(file, png);
-            Console.WriteLine($"{path}: {png.Length} bytes");
-        }
-
-        return 0;
+        return Font.FromFile(file);
     }
 }

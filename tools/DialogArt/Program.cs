@@ -1,55 +1,85 @@
+using System.CommandLine;
+using KZ.CommandLine;
 using KZ.Engine;
 
 namespace KZ.Tools.DialogArt;
 
-/// <summary>Paints the dialogs' atlas (picture and atlas document) into the package's Resources folder.</summary>
+/// <summary>
+/// Paints the dialogs' atlas (picture and atlas document) into the package's Resources folder. Exit codes: 0 done
+/// (or, with --check, the files are current), 1 the files differ (--check) or could not be written, 2 bad arguments.
+/// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: KZ.DialogArt RESOURCES [--check]
-          RESOURCES   the content's Resources folder; writes UI/Dialogs/dialogs.png and UI/Dialogs/dialogs.atlas
-          --check     write nothing; exit 1 when the files there differ from what would be written
-        """;
+    public const string Name = "KZ.DialogArt";
 
-    public static int Main(string[] args)
+    // A word that begins with a dash is a mistyped option; taken as the folder it would create "-x" beside the user.
+    private static readonly ValueParser<string> Folder = (string text, out string value) =>
     {
-        bool check = args.Contains("--check");
-        string[] folders = [.. args.Where(a => a != "--check")];
-        if (folders.Length != 1 || folders[0].StartsWith('-'))
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        value = "";
+        return !text.StartsWith('-') && ValueParsers.FullPath(text, out value);
+    };
 
-        string folder = Path.Combine(Path.GetFullPath(folders[0]), DialogSprites.Folder);
-        (string Path, byte[] Bytes)[] outputs =
-        [
-            (Path.Combine(folder, DialogSprites.Name + ".png"), Png.Encode(DialogSprites.Draw().ToTexture())),
-            (Path.Combine(folder, DialogSprites.Name + ".atlas"), System.Text.Encoding.UTF8.GetBytes(DialogSprites.AtlasDocument())),
-        ];
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-        if (check)
+    /// <summary>Runs one command line and gives its exit code; refusals and failures go to <paramref name="errors"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        Command program = CommandLineRules.Program(Name,
+            "Paints the dialogs' atlas into the package's Resources folder. Exit codes: 0 done (with --check: the files are current), "
+            + "1 the files differ (--check) or could not be written, 2 bad arguments.");
+        Argument<string> resources = CommandLineRules.Positional("RESOURCES", "a folder",
+            $"the content's Resources folder; writes {DialogSprites.Folder}/{DialogSprites.Name}.png and {DialogSprites.Folder}/{DialogSprites.Name}.atlas",
+            Folder);
+        Option<bool> check = CommandLineRules.Flag("--check", "write nothing; exit 1 when the files there differ from what would be written");
+        program.Arguments.Add(resources);
+        program.Options.Add(check);
+        program.SetAction(parse =>
         {
-            int stale = 0;
-            foreach ((string path, byte[] bytes) in outputs)
+            string folder = Path.Combine(parse.GetValue(resources)!, DialogSprites.Folder);
+            (string Path, byte[] Bytes)[] outputs =
+            [
+                (Path.Combine(folder, DialogSprites.Name + ".png"), Png.Encode(DialogSprites.Draw().ToTexture())),
+                (Path.Combine(folder, DialogSprites.Name + ".atlas"), System.Text.Encoding.UTF8.GetBytes(DialogSprites.AtlasDocument())),
+            ];
+            try
             {
-                if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                {
-                    Console.Error.WriteLine($"{path} differs from what the generator makes; run it without --check.");
-                    stale++;
-                }
+                return parse.GetValue(check) ? Check(outputs, errors) : Write(folder, outputs, output);
             }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"{Name}: {error.Message.ReplaceLineEndings(" ")}");
+                return ExitCodes.Failure;
+            }
+        });
+        return CommandLineRules.Invoke(program, args, output, errors);
+    }
 
-            return stale == 0 ? 0 : 1;
+    private static int Check((string Path, byte[] Bytes)[] outputs, TextWriter errors)
+    {
+        int stale = 0;
+        foreach ((string path, byte[] bytes) in outputs)
+        {
+            if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            {
+                errors.WriteLine($"{path} differs from what the generator makes; run it without --check.");
+                stale++;
+            }
         }
 
+        return stale == 0 ? ExitCodes.Success : ExitCodes.Failure;
+    }
+
+    private static int Write(string folder, (string Path, byte[] Bytes)[] outputs, TextWriter output)
+    {
         Directory.CreateDirectory(folder);
         foreach ((string path, byte[] bytes) in outputs)
         {
             File.WriteAllBytes(path, bytes);
-            Console.WriteLine($"{path} ({bytes.Length} bytes)");
+            output.WriteLine($"{path} ({bytes.Length} bytes)");
         }
 
-        return 0;
+        return ExitCodes.Success;
     }
 }
