@@ -36,6 +36,16 @@ public static class ValueParsers
         }
     };
 
+    /// <summary>
+    /// A positional file or folder name: a word that begins with a dash is a mistyped option, which taken as a
+    /// name would create "-x" beside the user.
+    /// </summary>
+    public static readonly ValueParser<string> PositionalPath = (string text, out string value) =>
+    {
+        value = "";
+        return !text.StartsWith('-') && FullPath(text, out value);
+    };
+
     public static readonly ValueParser<double> PositiveNumber = (string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && double.IsFinite(value);
 

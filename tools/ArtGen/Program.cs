@@ -12,13 +12,6 @@ public static class Program
 {
     public const string Name = "KZ.ArtGen";
 
-    // A word that begins with a dash is a mistyped option; taken as the folder it would create "-x" beside the user.
-    private static readonly ValueParser<string> Folder = (string text, out string value) =>
-    {
-        value = "";
-        return !text.StartsWith('-') && ValueParsers.FullPath(text, out value);
-    };
-
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs one command line and gives its exit code; every refusal and failure is one line on <paramref name="errors"/>.</summary>
@@ -30,7 +23,7 @@ public static class Program
             "Paints the sample content's pictures from gradients, shapes and text in the engine's font. Exit codes: 0 done, "
             + "1 no usable font was found or a picture could not be written, 2 bad arguments, 65 a damaged font file.");
         Argument<string> content = CommandLineRules.Positional("CONTENT", "a folder",
-            "the content folder; every picture is written at its path inside it", Folder);
+            "the content folder; every picture is written at its path inside it", ValueParsers.PositionalPath);
         Option<string> font = CommandLineRules.Value("--font", "FILE", "a font file",
             "the font for the pictures' text (default: the engine's Chinese font lookup)", ValueParsers.Text);
         program.Arguments.Add(content);

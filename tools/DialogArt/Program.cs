@@ -12,13 +12,6 @@ public static class Program
 {
     public const string Name = "KZ.DialogArt";
 
-    // A word that begins with a dash is a mistyped option; taken as the folder it would create "-x" beside the user.
-    private static readonly ValueParser<string> Folder = (string text, out string value) =>
-    {
-        value = "";
-        return !text.StartsWith('-') && ValueParsers.FullPath(text, out value);
-    };
-
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs one command line and gives its exit code; refusals and failures go to <paramref name="errors"/>.</summary>
@@ -31,7 +24,7 @@ public static class Program
             + "1 the files differ (--check) or could not be written, 2 bad arguments.");
         Argument<string> resources = CommandLineRules.Positional("RESOURCES", "a folder",
             $"the content's Resources folder; writes {DialogSprites.Folder}/{DialogSprites.Name}.png and {DialogSprites.Folder}/{DialogSprites.Name}.atlas",
-            Folder);
+            ValueParsers.PositionalPath);
         Option<bool> check = CommandLineRules.Flag("--check", "write nothing; exit 1 when the files there differ from what would be written");
         program.Arguments.Add(resources);
         program.Options.Add(check);
