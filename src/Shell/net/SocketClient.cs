@@ -14,7 +14,10 @@ public sealed class SocketClient
 {
     public const int MAX_READ = 8192;
 
-    /// <summary>Game-time seconds a connection attempt may take before it is reported as timed out.</summary>
+    /// <summary>
+    /// Wall-clock seconds the caller's thread waits for a connection attempt before reporting it as timed out. Read
+    /// off the player's clock (<see cref="Time.RealtimeSinceStartup"/>): neither scaled nor clipped by a long frame.
+    /// </summary>
     public const double ConnectWaitSeconds = 2;
 
     public const int SocketTimeoutMs = 2000;
@@ -84,7 +87,8 @@ public sealed class SocketClient
     /// <summary>
     /// Starts a connection attempt and returns at once; a previous connection is closed first and what it still
     /// reports is tagged with its own generation. Raises 101 when connected, 104 when the attempt fails or has
-    /// not completed after <see cref="ConnectWaitSeconds"/> of game time (checked by <see cref="PollConnectWait"/>).
+    /// not completed after <see cref="ConnectWaitSeconds"/> of wall-clock time. The caller's thread does the
+    /// waiting, without blocking its frame: <see cref="PollConnectWait"/> checks the attempt once a frame.
     /// </summary>
     public void ConnectServer(string host, int port)
     {
@@ -127,7 +131,7 @@ public sealed class SocketClient
         _ = ConnectAsync(next, addresses);
     }
 
-    /// <summary>Raises 104 once when the current attempt has outlived its wait; called every frame on the main thread.</summary>
+    /// <summary>Raises 104 once when the current attempt has outlived its wall-clock wait; called every frame on the main thread.</summary>
     public void PollConnectWait()
     {
         Link? current = Volatile.Read(ref link);

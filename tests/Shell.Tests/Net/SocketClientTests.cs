@@ -149,7 +149,7 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public void SlowConnectTimesOutAfterTwoSecondsOfGameTimeAndStillCompletes()
+    public void SlowConnectTimesOutAfterTwoWallClockSecondsAndStillCompletes()
     {
         using var peer = new RawPeer(backlog: 0);
         using var filler = new TcpClient();
