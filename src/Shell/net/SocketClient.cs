@@ -31,6 +31,7 @@ public sealed class SocketClient
     private readonly Lock gate = new();
     private Link? link;
     private int generation;
+    private Task lastAttempt = Task.CompletedTask;
 
     /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>.</summary>
     public SocketClient()
@@ -58,6 +59,9 @@ public sealed class SocketClient
     /// <summary>Generation of the latest <see cref="ConnectServer"/>; 0 before the first.</summary>
     internal int Generation => Volatile.Read(ref generation);
 
+    /// <summary>The latest attempt's connect and read, done once its connection has ended and been reported.</summary>
+    internal Task LastAttempt => Volatile.Read(ref lastAttempt);
+
     /// <summary>Prepares the client for use; each connection brings its own receive buffers.</summary>
     public void OnRegister()
     {
@@ -66,6 +70,7 @@ public sealed class SocketClient
     /// <summary>Closes the connection and drops its buffers.</summary>
     public void OnRemove() => Close();
 
+    /// <summary>Ends the connection; as the client's own doing, it is neither logged as a failure nor reported as an event.</summary>
     public void Close()
     {
         Link? current;
@@ -75,7 +80,7 @@ public sealed class SocketClient
             link = null;
         }
 
-        current?.Shut();
+        current?.ShutByOwner();
     }
 
     public bool IsConnect()
@@ -128,7 +133,7 @@ public sealed class SocketClient
             link = next;
         }
 
-        _ = ConnectAsync(next, addresses);
+        Volatile.Write(ref lastAttempt, ConnectAsync(next, addresses));
     }
 
     /// <summary>Raises 104 once when the current attempt has outlived its wall-clock wait; called every frame on the main thread.</summary>
@@ -231,6 +236,10 @@ public sealed class SocketClient
                 }
             }
         }
+        catch (Exception error) when (IsIoFailure(error) && attempt.IsShutByOwner)
+        {
+            // The client's own close (a new connection, a disconnect, the end of the run) ends the pending read.
+        }
         catch (Exception error) when (IsIoFailure(error))
         {
             if (IsCurrent(attempt))
@@ -271,7 +280,7 @@ public sealed class SocketClient
         }
 
         attempt.Shut();
-        if (!IsCurrent(attempt))
+        if (!IsCurrent(attempt) || attempt.IsShutByOwner)
         {
             return;
         }
@@ -288,6 +297,7 @@ public sealed class SocketClient
         private readonly double startedAt;
         private ConnectPhase phase = ConnectPhase.Connecting;
         private bool shut;
+        private bool shutByOwner;
         private bool writing;
 
         public Link(SocketClient owner, TcpClient client, int generation, string host, int port, double startedAt)
@@ -321,6 +331,18 @@ public sealed class SocketClient
                 lock (state)
                 {
                     return !shut && Stream is not null && Client.Connected;
+                }
+            }
+        }
+
+        /// <summary>True once the owning client closed the attempt itself, so its end is nobody's failure.</summary>
+        public bool IsShutByOwner
+        {
+            get
+            {
+                lock (state)
+                {
+                    return shutByOwner;
                 }
             }
         }
@@ -380,6 +402,16 @@ public sealed class SocketClient
             }
 
             _ = WriteLoop();
+        }
+
+        public void ShutByOwner()
+        {
+            lock (state)
+            {
+                shutByOwner = true;
+            }
+
+            Shut();
         }
 
         public void Shut()
