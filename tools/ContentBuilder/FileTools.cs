@@ -1,4 +1,6 @@
+using System.Text;
 using KZ.CommandLine;
+using KZ.Engine;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
@@ -7,6 +9,12 @@ namespace KZ.Tools.ContentBuilder;
 /// <summary>The single-file tools: binary diff and patch, LZMA pack and unpack.</summary>
 public static class FileTools
 {
+    // The builder's name for output not yet complete, as for whole version trees.
+    private static readonly AtomicFileOptions Output = new() { TemporarySuffix = ".partial" };
+
+    // A key is made once and every later version depends on it: never replaced, never readable by others, forced to the disk.
+    private static readonly AtomicFileOptions NewKey = new() { ReplaceExisting = false, OwnerOnly = true, FlushToDisk = true };
+
     public static void Diff(string oldFile, string newFile, string patchFile, Progress progress)
     {
         byte[] oldData = ReadInput(oldFile);
@@ -82,30 +90,23 @@ public static class FileTools
         }
     }
 
-    /// <summary>Writes through a temporary file beside the target, so a failure never leaves a partial target.</summary>
+    /// <summary>Writes through a temporary file beside the target (its folder made when missing), so a failure never leaves a partial target.</summary>
     public static void WriteAtomically(string file, Action<Stream> write)
     {
-        string full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temporary = full + ".partial";
-        try
-        {
-            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1))
-            {
-                write(output);
-            }
-
-            File.Move(temporary, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        AtomicFile.Write(file, write, Output);
     }
 
     public static void WriteAtomically(string file, ReadOnlySpan<byte> bytes)
     {
-        byte[] copy = bytes.ToArray();
-        WriteAtomically(file, output => output.Write(copy));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        AtomicFile.Write(file, bytes, Output);
+    }
+
+    /// <summary>Creates a key file readable by its owner only (its folder made when missing); fails when the file exists.</summary>
+    public static void CreateKeyFile(string file, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        AtomicFile.Write(file, Encoding.UTF8.GetBytes(text), NewKey);
     }
 }

@@ -22,17 +22,7 @@ public static class KeyStore
         }
 
         EncryptionKey key = EncryptionKey.Generate();
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var writer = new StreamWriter(path, options))
-        {
-            writer.Write(key.ToBase64());
-        }
+        FileTools.CreateKeyFile(path, key.ToBase64());
 
         progress.Step($"generated a new bundle key in {path}; keep it: every later version must use it");
         return key;

@@ -13,6 +13,9 @@ public sealed class SettingsStore
     private const string TypeFloat = "float";
     private const string TypeString = "string";
 
+    // Settings hold what the player chose and cannot be fetched again, so a save is forced to the disk.
+    private static readonly AtomicFileOptions SaveOptions = new() { FlushToDisk = true };
+
     private readonly Dictionary<string, (string Type, string Value)> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
@@ -94,15 +97,7 @@ public sealed class SettingsStore
             Directory.CreateDirectory(folder);
         }
 
-        string temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
+        AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text), SaveOptions);
     }
 
     private bool TryGet(string key, string type, out string raw)

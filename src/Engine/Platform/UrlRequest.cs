@@ -19,6 +19,8 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static readonly AtomicFileOptions DownloadOptions = new() { TemporarySuffix = PartialSuffix };
+
     private readonly CancellationTokenSource cancel = new();
     private readonly TaskCompletionSource<bool> transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long bytesReceived;
@@ -244,25 +246,16 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
         // The target appears only when complete, so a cut transfer or a killed process never leaves a partial file
         // under its name. It is not forced to the disk: what is downloaded is checked or consumed where it lands.
-        string partial = TargetFile + PartialSuffix;
-        try
-        {
-            await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
-            {
-                await CopyAsync(source, file, token).ConfigureAwait(false);
-                if (expectedBytes >= 0 && file.Length != expectedBytes)
-                {
-                    throw new IOException($"The transfer of '{Url}' ended after {file.Length} of {expectedBytes} bytes.");
-                }
-            }
+        await AtomicFile.WriteAsync(TargetFile, (file, stop) => CopyCompleteAsync(source, file, stop), DownloadOptions, token).ConfigureAwait(false);
+        return null;
+    }
 
-            File.Move(partial, TargetFile, overwrite: true);
-            return null;
-        }
-        catch
+    private async Task CopyCompleteAsync(Stream source, Stream file, CancellationToken token)
+    {
+        await CopyAsync(source, file, token).ConfigureAwait(false);
+        if (expectedBytes >= 0 && file.Length != expectedBytes)
         {
-            File.Delete(partial);
-            throw;
+            throw new IOException($"The transfer of '{Url}' ended after {file.Length} of {expectedBytes} bytes.");
         }
     }
 

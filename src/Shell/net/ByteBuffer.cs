@@ -1,4 +1,5 @@
-using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace QRFramework;
@@ -43,62 +44,25 @@ public sealed class ByteBuffer
 
     public void WriteByte(byte v) => Stream.WriteByte(v);
 
-    public void WriteShort(short v)
-    {
-        Span<byte> b = stackalloc byte[2];
-        if (Big) BinaryPrimitives.WriteInt16BigEndian(b, v); else BinaryPrimitives.WriteInt16LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteShort(short v) => WriteNumber(v);
 
-    public void WriteUShort(ushort v)
-    {
-        Span<byte> b = stackalloc byte[2];
-        if (Big) BinaryPrimitives.WriteUInt16BigEndian(b, v); else BinaryPrimitives.WriteUInt16LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteUShort(ushort v) => WriteNumber(v);
 
-    public void WriteInt(int v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        if (Big) BinaryPrimitives.WriteInt32BigEndian(b, v); else BinaryPrimitives.WriteInt32LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteInt(int v) => WriteNumber(v);
 
-    public void WriteUInt(uint v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        if (Big) BinaryPrimitives.WriteUInt32BigEndian(b, v); else BinaryPrimitives.WriteUInt32LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteUInt(uint v) => WriteNumber(v);
 
-    public void WriteLong(long v)
-    {
-        Span<byte> b = stackalloc byte[8];
-        if (Big) BinaryPrimitives.WriteInt64BigEndian(b, v); else BinaryPrimitives.WriteInt64LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteLong(long v) => WriteNumber(v);
 
-    public void WriteULong(ulong v)
-    {
-        Span<byte> b = stackalloc byte[8];
-        if (Big) BinaryPrimitives.WriteUInt64BigEndian(b, v); else BinaryPrimitives.WriteUInt64LittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteULong(ulong v) => WriteNumber(v);
 
-    public void WriteFloat(float v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        if (Big) BinaryPrimitives.WriteSingleBigEndian(b, v); else BinaryPrimitives.WriteSingleLittleEndian(b, v);
-        Stream.Write(b);
-    }
+    public void WriteFloat(float v) => WriteNumber(BitConverter.SingleToUInt32Bits(v));
 
     /// <summary>Writes the double; <paramref name="unusedFlag"/> is accepted for callers that pass it and changes nothing.</summary>
     public void WriteDouble(double v, bool unusedFlag = false)
     {
         _ = unusedFlag;
-        Span<byte> b = stackalloc byte[8];
-        if (Big) BinaryPrimitives.WriteDoubleBigEndian(b, v); else BinaryPrimitives.WriteDoubleLittleEndian(b, v);
-        Stream.Write(b);
+        WriteNumber(BitConverter.DoubleToUInt64Bits(v));
     }
 
     /// <summary>The text's UTF-8 bytes, no length.</summary>
@@ -123,21 +87,21 @@ public sealed class ByteBuffer
         return b < 0 ? throw new EndOfStreamException("The byte buffer has no byte left to read.") : (byte)b;
     }
 
-    public short ReadShort() => Big ? BinaryPrimitives.ReadInt16BigEndian(Take(stackalloc byte[2])) : BinaryPrimitives.ReadInt16LittleEndian(Take(stackalloc byte[2]));
+    public short ReadShort() => ReadNumber<short>();
 
-    public ushort ReadUShort() => Big ? BinaryPrimitives.ReadUInt16BigEndian(Take(stackalloc byte[2])) : BinaryPrimitives.ReadUInt16LittleEndian(Take(stackalloc byte[2]));
+    public ushort ReadUShort() => ReadNumber<ushort>();
 
-    public int ReadInt() => Big ? BinaryPrimitives.ReadInt32BigEndian(Take(stackalloc byte[4])) : BinaryPrimitives.ReadInt32LittleEndian(Take(stackalloc byte[4]));
+    public int ReadInt() => ReadNumber<int>();
 
-    public uint ReadUInt() => Big ? BinaryPrimitives.ReadUInt32BigEndian(Take(stackalloc byte[4])) : BinaryPrimitives.ReadUInt32LittleEndian(Take(stackalloc byte[4]));
+    public uint ReadUInt() => ReadNumber<uint>();
 
-    public long ReadLong() => Big ? BinaryPrimitives.ReadInt64BigEndian(Take(stackalloc byte[8])) : BinaryPrimitives.ReadInt64LittleEndian(Take(stackalloc byte[8]));
+    public long ReadLong() => ReadNumber<long>();
 
-    public ulong ReadULong() => Big ? BinaryPrimitives.ReadUInt64BigEndian(Take(stackalloc byte[8])) : BinaryPrimitives.ReadUInt64LittleEndian(Take(stackalloc byte[8]));
+    public ulong ReadULong() => ReadNumber<ulong>();
 
-    public float ReadFloat() => Big ? BinaryPrimitives.ReadSingleBigEndian(Take(stackalloc byte[4])) : BinaryPrimitives.ReadSingleLittleEndian(Take(stackalloc byte[4]));
+    public float ReadFloat() => BitConverter.UInt32BitsToSingle(ReadNumber<uint>());
 
-    public double ReadDouble() => Big ? BinaryPrimitives.ReadDoubleBigEndian(Take(stackalloc byte[8])) : BinaryPrimitives.ReadDoubleLittleEndian(Take(stackalloc byte[8]));
+    public double ReadDouble() => BitConverter.UInt64BitsToDouble(ReadNumber<ulong>());
 
     /// <summary>UTF-8 of every remaining byte.</summary>
     public string ReadString() => Encoding.UTF8.GetString(ReadBytes());
@@ -189,13 +153,18 @@ public sealed class ByteBuffer
         stream = null;
     }
 
-    private Span<byte> Take(Span<byte> into)
+    private void WriteNumber<T>(T value)
+        where T : unmanaged, IBinaryInteger<T> => ByteOrder.Write(Stream, value, Big);
+
+    private T ReadNumber<T>()
+        where T : unmanaged, IBinaryInteger<T>
     {
-        if (Stream.Read(into) != into.Length)
+        int size = Unsafe.SizeOf<T>();
+        if (Remaining < size)
         {
-            throw new EndOfStreamException($"The byte buffer has fewer than {into.Length} bytes left for a {into.Length}-byte number.");
+            throw new EndOfStreamException($"The byte buffer has {Remaining} bytes left for a {size}-byte number.");
         }
 
-        return into;
+        return ByteOrder.Read<T>(Stream, Big);
     }
 }

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using QRFramework;
 
 /// <summary>A binary reader whose 16-, 32- and 64-bit integers are big-endian, as on the wire.</summary>
 public sealed class KzBinaryReader : BinaryReader
@@ -8,21 +8,15 @@ public sealed class KzBinaryReader : BinaryReader
     {
     }
 
-    public override short ReadInt16() => BinaryPrimitives.ReadInt16BigEndian(Take(stackalloc byte[2]));
+    public override short ReadInt16() => ByteOrder.Read<short>(BaseStream, bigEndian: true);
 
-    public override ushort ReadUInt16() => BinaryPrimitives.ReadUInt16BigEndian(Take(stackalloc byte[2]));
+    public override ushort ReadUInt16() => ByteOrder.Read<ushort>(BaseStream, bigEndian: true);
 
-    public override int ReadInt32() => BinaryPrimitives.ReadInt32BigEndian(Take(stackalloc byte[4]));
+    public override int ReadInt32() => ByteOrder.Read<int>(BaseStream, bigEndian: true);
 
-    public override uint ReadUInt32() => BinaryPrimitives.ReadUInt32BigEndian(Take(stackalloc byte[4]));
+    public override uint ReadUInt32() => ByteOrder.Read<uint>(BaseStream, bigEndian: true);
 
-    public override long ReadInt64() => BinaryPrimitives.ReadInt64BigEndian(Take(stackalloc byte[8]));
+    public override long ReadInt64() => ByteOrder.Read<long>(BaseStream, bigEndian: true);
 
-    public override ulong ReadUInt64() => BinaryPrimitives.ReadUInt64BigEndian(Take(stackalloc byte[8]));
-
-    private Span<byte> Take(Span<byte> into)
-    {
-        BaseStream.ReadExactly(into);
-        return into;
-    }
+    public override ulong ReadUInt64() => ByteOrder.Read<ulong>(BaseStream, bigEndian: true);
 }

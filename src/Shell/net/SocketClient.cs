@@ -14,7 +14,10 @@ public sealed class SocketClient
 {
     public const int MAX_READ = 8192;
 
-    /// <summary>Game-time seconds a connection attempt may take before it is reported as timed out.</summary>
+    /// <summary>
+    /// Wall-clock seconds the caller's thread waits for a connection attempt before reporting it as timed out. Read
+    /// off the player's clock (<see cref="Time.RealtimeSinceStartup"/>): neither scaled nor clipped by a long frame.
+    /// </summary>
     public const double ConnectWaitSeconds = 2;
 
     public const int SocketTimeoutMs = 2000;
@@ -28,6 +31,7 @@ public sealed class SocketClient
     private readonly Lock gate = new();
     private Link? link;
     private int generation;
+    private Task lastAttempt = Task.CompletedTask;
 
     /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>.</summary>
     public SocketClient()
@@ -55,6 +59,9 @@ public sealed class SocketClient
     /// <summary>Generation of the latest <see cref="ConnectServer"/>; 0 before the first.</summary>
     internal int Generation => Volatile.Read(ref generation);
 
+    /// <summary>The latest attempt's connect and read, done once its connection has ended and been reported.</summary>
+    internal Task LastAttempt => Volatile.Read(ref lastAttempt);
+
     /// <summary>Prepares the client for use; each connection brings its own receive buffers.</summary>
     public void OnRegister()
     {
@@ -63,6 +70,7 @@ public sealed class SocketClient
     /// <summary>Closes the connection and drops its buffers.</summary>
     public void OnRemove() => Close();
 
+    /// <summary>Ends the connection; as the client's own doing, it is neither logged as a failure nor reported as an event.</summary>
     public void Close()
     {
         Link? current;
@@ -72,7 +80,7 @@ public sealed class SocketClient
             link = null;
         }
 
-        current?.Shut();
+        current?.ShutByOwner();
     }
 
     public bool IsConnect()
@@ -84,7 +92,8 @@ public sealed class SocketClient
     /// <summary>
     /// Starts a connection attempt and returns at once; a previous connection is closed first and what it still
     /// reports is tagged with its own generation. Raises 101 when connected, 104 when the attempt fails or has
-    /// not completed after <see cref="ConnectWaitSeconds"/> of game time (checked by <see cref="PollConnectWait"/>).
+    /// not completed after <see cref="ConnectWaitSeconds"/> of wall-clock time. The caller's thread does the
+    /// waiting, without blocking its frame: <see cref="PollConnectWait"/> checks the attempt once a frame.
     /// </summary>
     public void ConnectServer(string host, int port)
     {
@@ -124,10 +133,10 @@ public sealed class SocketClient
             link = next;
         }
 
-        _ = ConnectAsync(next, addresses);
+        Volatile.Write(ref lastAttempt, ConnectAsync(next, addresses));
     }
 
-    /// <summary>Raises 104 once when the current attempt has outlived its wait; called every frame on the main thread.</summary>
+    /// <summary>Raises 104 once when the current attempt has outlived its wall-clock wait; called every frame on the main thread.</summary>
     public void PollConnectWait()
     {
         Link? current = Volatile.Read(ref link);
@@ -227,6 +236,10 @@ public sealed class SocketClient
                 }
             }
         }
+        catch (Exception error) when (IsIoFailure(error) && attempt.IsShutByOwner)
+        {
+            // The client's own close (a new connection, a disconnect, the end of the run) ends the pending read.
+        }
         catch (Exception error) when (IsIoFailure(error))
         {
             if (IsCurrent(attempt))
@@ -267,7 +280,7 @@ public sealed class SocketClient
         }
 
         attempt.Shut();
-        if (!IsCurrent(attempt))
+        if (!IsCurrent(attempt) || attempt.IsShutByOwner)
         {
             return;
         }
@@ -284,6 +297,7 @@ public sealed class SocketClient
         private readonly double startedAt;
         private ConnectPhase phase = ConnectPhase.Connecting;
         private bool shut;
+        private bool shutByOwner;
         private bool writing;
 
         public Link(SocketClient owner, TcpClient client, int generation, string host, int port, double startedAt)
@@ -317,6 +331,18 @@ public sealed class SocketClient
                 lock (state)
                 {
                     return !shut && Stream is not null && Client.Connected;
+                }
+            }
+        }
+
+        /// <summary>True once the owning client closed the attempt itself, so its end is nobody's failure.</summary>
+        public bool IsShutByOwner
+        {
+            get
+            {
+                lock (state)
+                {
+                    return shutByOwner;
                 }
             }
         }
@@ -376,6 +402,16 @@ public sealed class SocketClient
             }
 
             _ = WriteLoop();
+        }
+
+        public void ShutByOwner()
+        {
+            lock (state)
+            {
+                shutByOwner = true;
+            }
+
+            Shut();
         }
 
         public void Shut()

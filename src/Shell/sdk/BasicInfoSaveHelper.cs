@@ -23,6 +23,9 @@ public static class BasicInfoSaveHelper
     /// <summary>Longest device id taken from storage; anything longer, or holding control characters, is not one.</summary>
     public const int MaxDeviceIdLength = 128;
 
+    private static readonly AtomicFileOptions PlainWrite = new() { FlushToDisk = true };
+    private static readonly AtomicFileOptions OwnerOnlyWrite = PlainWrite with { OwnerOnly = true };
+
     private static string deviceId = "";
 
     /// <summary>The user id given with the last saved login key; 0 until then in every run.</summary>
@@ -192,37 +195,16 @@ public static class BasicInfoSaveHelper
         return true;
     }
 
-    /// <summary>Writes beside the file and renames over it, so a crash mid-write keeps the old content.</summary>
+    /// <summary>Replaces the file whole, forced to the disk; a failure is logged and leaves the old file.</summary>
     private static void WriteFile(string filePath, string content, bool ownerOnly)
     {
-        string temp = filePath + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(content ?? ""));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, filePath, overwrite: true);
+            AtomicFile.Write(filePath, System.Text.Encoding.UTF8.GetBytes(content ?? ""), ownerOnly ? OwnerOnlyWrite : PlainWrite);
         }
         catch (Exception error)
         {
             Logger.LogError($"SaveToFile {filePath}: {error.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Logger.LogWarning($"SaveToFile {temp} not removed: {cleanup.Message}");
-            }
         }
     }
 }

@@ -137,29 +137,23 @@ internal static class LoginRecordProtector
 
         string path = KeyFilePath;
         byte[] key = RandomNumberGenerator.GetBytes(KeySize);
-        string temp = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)) + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        Directory.CreateDirectory(AppFolders.PersistentData);
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(key);
-            stream.Flush(flushToDisk: true);
-        }
-
         bool replacing = File.Exists(path);
+        var options = new AtomicFileOptions
+        {
+            FlushToDisk = true,
+            OwnerOnly = true,
+
+            // Another instance may be making its key at the same moment: the first key written is the one kept.
+            ReplaceExisting = replacing,
+        };
+        Directory.CreateDirectory(AppFolders.PersistentData);
         try
         {
-            File.Move(temp, path, overwrite: replacing);
+            AtomicFile.Write(path, key, options);
             return key;
         }
         catch (IOException) when (!replacing && File.Exists(path))
         {
-            File.Delete(temp);
             return LoadKey() ?? throw new IOException($"The login record key file '{path}' appeared but cannot be used.");
         }
     }

@@ -123,17 +123,7 @@ public static class BSDiffPatch
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buffer.Length - offset);
-        while (count > 0)
-        {
-            int read = stream.Read(buffer, offset, count);
-            if (read == 0)
-            {
-                throw new EndOfStreamException($"The stream ended {count} bytes early.");
-            }
-
-            offset += read;
-            count -= read;
-        }
+        stream.ReadExactly(buffer, offset, count);
     }
 
     /// <summary>Compares from the offsets on: the first differing bytes' difference, or 0 when one side runs out first.</summary>
@@ -200,7 +190,7 @@ public static class BSDiffPatch
         Span<byte> triple = stackalloc byte[24];
         while (newPosition < newSize)
         {
-            ReadExactly(control, triple);
+            control.ReadExactly(triple);
             long x = ReadInt64(triple);
             long y = ReadInt64(triple[8..]);
             long z = ReadInt64(triple[16..]);
@@ -223,9 +213,9 @@ public static class BSDiffPatch
             for (long done = 0; done < x;)
             {
                 int chunk = (int)Math.Min(BufferSize, x - done);
-                ReadExactly(diff, newBuffer.AsSpan(0, chunk));
+                diff.ReadExactly(newBuffer.AsSpan(0, chunk));
                 int available = (int)Math.Clamp(oldLength - oldPosition, 0, chunk);
-                ReadExactly(input, oldBuffer.AsSpan(0, available));
+                input.ReadExactly(oldBuffer.AsSpan(0, available));
                 AddBytes(newBuffer.AsSpan(0, available), oldBuffer.AsSpan(0, available));
                 output.Write(newBuffer, 0, chunk);
                 done += chunk;
@@ -236,7 +226,7 @@ public static class BSDiffPatch
             for (long done = 0; done < y;)
             {
                 int chunk = (int)Math.Min(BufferSize, y - done);
-                ReadExactly(extra, newBuffer.AsSpan(0, chunk));
+                extra.ReadExactly(newBuffer.AsSpan(0, chunk));
                 output.Write(newBuffer, 0, chunk);
                 done += chunk;
                 newPosition += chunk;
@@ -248,21 +238,6 @@ public static class BSDiffPatch
             }
 
             oldPosition += z;
-        }
-    }
-
-    private static void ReadExactly(Stream stream, Span<byte> buffer)
-    {
-        int done = 0;
-        while (done < buffer.Length)
-        {
-            int read = stream.Read(buffer[done..]);
-            if (read == 0)
-            {
-                throw new EndOfStreamException($"The stream ended {buffer.Length - done} bytes early.");
-            }
-
-            done += read;
         }
     }
 

@@ -11,6 +11,9 @@ public sealed class FullManifest : IABFetcher
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The store's one name for a file not yet complete, as downloads and decodes use it.
+    private static readonly AtomicFileOptions StoreWrite = new() { TemporarySuffix = UrlRequest.PartialSuffix };
+
     private readonly Dictionary<string, AB> abs = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, ABIndexer>? assetsMap;
     private bool simplified;
@@ -224,14 +227,7 @@ public sealed class FullManifest : IABFetcher
     public void WriteTo(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string partial = path + UrlRequest.PartialSuffix;
-        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(file, Utf8NoBom))
-        {
-            WriteTo(writer);
-        }
-
-        File.Move(partial, path, overwrite: true);
+        AtomicFile.Write(path, WriteText, StoreWrite);
     }
 
     public void ReadFrom(TextReader reader)
@@ -326,5 +322,11 @@ public sealed class FullManifest : IABFetcher
         }
 
         return index;
+    }
+
+    private void WriteText(Stream file)
+    {
+        using var writer = new StreamWriter(file, Utf8NoBom, leaveOpen: true);
+        WriteTo(writer);
     }
 }

@@ -110,19 +110,11 @@ internal sealed class ReadAheadStream : ReadOnlyStream
             while (true)
             {
                 byte[] data = free.Take(stop.Token);
-                int length = 0;
+                int length;
                 try
                 {
-                    while (length < chunkSize)
-                    {
-                        int read = source.Read(data, length, chunkSize - length);
-                        if (read == 0)
-                        {
-                            break;
-                        }
-
-                        length += read;
-                    }
+                    // A whole chunk, or what is left before the end; a short chunk is the last.
+                    length = source.ReadAtLeast(data.AsSpan(0, chunkSize), chunkSize, throwOnEndOfStream: false);
                 }
                 catch (Exception error)
                 {

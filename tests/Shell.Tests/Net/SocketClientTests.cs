@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using KZ.Engine;
+using KZ.Shell.Tests.Assets;
 using QRFramework;
 
 namespace KZ.Shell.Tests.Net;
@@ -149,7 +150,7 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public void SlowConnectTimesOutAfterTwoSecondsOfGameTimeAndStillCompletes()
+    public void SlowConnectTimesOutAfterTwoWallClockSecondsAndStillCompletes()
     {
         using var peer = new RawPeer(backlog: 0);
         using var filler = new TcpClient();
@@ -248,6 +249,44 @@ public sealed class SocketClientTests : IDisposable
         }
 
         Assert.Equal(["client.connected----->>false"], errors);
+    }
+
+    public static TheoryData<string, int[], bool, bool> Endings => new()
+    {
+        { "the client closes", [], false, false },
+        { "the server closes", [ProtocolConst.Disconnect], true, false },
+        { "the server resets", [ProtocolConst.Exception], true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public async Task OnlyAnEndTheClientDidNotAskForIsLoggedAndReported(string ending, int[] reported, bool closedByTheServer, bool readFailed)
+    {
+        using var peer = new RawPeer();
+        Socket server = Connect(peer);
+        using var log = new LogCapture();
+
+        switch (ending)
+        {
+            case "the client closes":
+                client.Close();
+                break;
+            case "the server closes":
+                server.Shutdown(SocketShutdown.Both);
+                server.Close();
+                break;
+            default:
+                server.LingerState = new LingerOption(true, 0);
+                server.Close();
+                break;
+        }
+
+        await client.LastAttempt.WaitAsync(TimeSpan.FromSeconds(10));
+        List<string> lines = log.Lines();
+        Assert.Equal(reported, events.Snapshot().Skip(1).Select(e => e.Code));
+        Assert.Equal(closedByTheServer, log.EngineErrors.Any(e => e.StartsWith("Connection was closed by the server", StringComparison.Ordinal)));
+        Assert.Equal(readFailed, lines.Any(l => l.StartsWith("read net work data exception", StringComparison.Ordinal)));
+        Assert.Equal(readFailed, lines.Any(l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -314,7 +314,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void ConnectWaitExpiresInGameTimeThenTheLateConnectionCompletesTheHandshake()
+    public void ConnectWaitExpiresInWallClockTimeThenTheLateConnectionCompletesTheHandshake()
     {
         using var gate = new Relay(net.Server.Port, gated: true);
 

@@ -71,17 +71,7 @@ public static class CodeSigner
             created = key.ExportPkcs8PrivateKeyPem();
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var writer = new StreamWriter(path, Utf8, options))
-        {
-            writer.Write(created);
-        }
+        FileTools.CreateKeyFile(path, created);
 
         progress.Step($"generated a new code signing key in {path}; keep it: every later version must be signed with it");
         return created;

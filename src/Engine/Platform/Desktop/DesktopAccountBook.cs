@@ -13,6 +13,9 @@ internal sealed class DesktopAccountBook(string filePath)
     public const int MaxAccounts = 20;
     public const int MaxNameLength = 24;
 
+    // Losing the file signs the player out, so a save is forced to the disk.
+    private static readonly AtomicFileOptions SaveOptions = new() { FlushToDisk = true };
+
     private readonly List<DesktopAccount> accounts = [];
     private string? currentId;
 
@@ -136,23 +139,18 @@ internal sealed class DesktopAccountBook(string filePath)
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            string temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    JsonSerializer.Serialize(json, new DesktopAccountsFile(currentId, accounts), EngineJsonContext.Default.DesktopAccountsFile);
-                }
-
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, WriteAccounts, SaveOptions);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Desktop accounts file '{FilePath}' could not be written ({error.Message}); the sign-in holds for this run only.");
         }
+    }
+
+    private void WriteAccounts(Stream stream)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        JsonSerializer.Serialize(json, new DesktopAccountsFile(currentId, accounts), EngineJsonContext.Default.DesktopAccountsFile);
     }
 
     private static string? Text(JsonElement obj, string name) =>

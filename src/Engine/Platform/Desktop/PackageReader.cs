@@ -11,6 +11,8 @@ public sealed class PackageReader : IJavaClass
     public const string OpenMethod = "Open";
     public const string ReadToFileMethod = "ReadToFile";
 
+    private static readonly AtomicFileOptions CopyOptions = new() { TemporarySuffix = ".part" };
+
     /// <summary>Set by "Open"; the phone's reader cannot reach the package's files before it.</summary>
     public bool IsOpen { get; private set; }
 
@@ -63,8 +65,6 @@ public sealed class PackageReader : IJavaClass
             return false;
         }
 
-        // The copy is written beside its target and moved over it, so a failed copy never leaves half a file.
-        string partial = outPath + ".part";
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(outPath));
@@ -73,24 +73,21 @@ public sealed class PackageReader : IJavaClass
                 Directory.CreateDirectory(folder);
             }
 
-            File.Copy(source, partial, overwrite: true);
-            File.Move(partial, outPath, overwrite: true);
+            // A failed copy never leaves half a file under the target's name.
+            AtomicFile.Write(outPath, output => CopyFrom(source, output), CopyOptions);
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warning($"{JavaName}: copying '{fileName}' to '{outPath}' failed: {error.Message}");
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                EngineLog.Warning($"{JavaName}: '{partial}' could not be removed: {cleanup.Message}");
-            }
-
             return false;
         }
+    }
+
+    private static void CopyFrom(string source, Stream output)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        input.CopyTo(output);
     }
 
     private static bool IsPlainFileName(string fileName) =>
