@@ -6,7 +6,8 @@ namespace KZ.EndToEnd.Tests;
 
 /// <summary>
 /// One start of the client inside the test process: a headless player in real-time mode on the site's
-/// package and a data folder, wired as the launcher wires it, from a fresh process's shell state.
+/// package and a data folder, wired as the launcher wires it, in a run of its own. Made in the test method (or
+/// its class's constructor), so its run is the current one there.
 /// </summary>
 public sealed class ClientRun : IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class ClientRun : IDisposable
     /// <param name="recordAudioPath">Records the sound mix of the run to this WAV file, as the launcher's "--record-audio" does.</param>
     public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null, string? recordAudioPath = null)
     {
-        ShellState.Reset();
+        ResetEngineStatics();
         DataFolder = dataFolder;
         EngineLog.MessageLogged += Collect;
         Player = new HeadlessPlayer(new PlayerOptions
@@ -56,24 +57,10 @@ public sealed class ClientRun : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="seconds"/> of wall time passed first.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 60)
-    {
-        DateTime giveUp = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > giveUp)
-            {
-                return false;
-            }
+    /// <summary>Runs frames until the condition holds; false when <paramref name="seconds"/> of (real-time) game time passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 60) => Player.RunUntilWithinSeconds(condition, seconds);
 
-            Player.RunFrames(1);
-        }
-
-        return true;
-    }
-
-    public void RunSeconds(double seconds) => RunUntil(() => false, seconds);
+    public void RunSeconds(double seconds) => Player.RunUntilWithinSeconds(static () => false, seconds);
 
     /// <summary>The text of every label on screen, for the tips and the progress screen's info line.</summary>
     public List<string> LabelTexts() => [.. SceneObject.FindComponents<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Text)];
@@ -93,7 +80,15 @@ public sealed class ClientRun : IDisposable
         EngineLog.MessageLogged -= Collect;
         side.Dispose();
         Player.Dispose();
-        ShellState.Reset();
+        ResetEngineStatics();
+    }
+
+    /// <summary>The engine's process-wide caches and switches; the shell's state belongs to the run and needs no clearing.</summary>
+    private static void ResetEngineStatics()
+    {
+        AssetBundle.UnloadAll();
+        BuiltinResources.ClearCache();
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
     }
 
     private void Collect(LogKind kind, string message)

@@ -28,12 +28,12 @@ public sealed class HallTests : IDisposable
             StreamingAssetsFolder = Path.Combine(root, "package"),
             PersistentDataFolder = Path.Combine(root, "data"),
         };
-        ResetShell();
+        ResetEngineStatics();
     }
 
     public void Dispose()
     {
-        ResetShell();
+        ResetEngineStatics();
         Directory.Delete(root, recursive: true);
     }
 
@@ -104,18 +104,12 @@ public sealed class HallTests : IDisposable
         World.Require().Scenes.Load("HallScene");
     }
 
-    private static bool RunUntil(HeadlessPlayer player, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            player.RunFrames(1);
-            if (condition())
-            {
-                return true;
-            }
-        }
+    /// <summary>The host's file reads take real time: each frame leaves them a millisecond, so the bound (at least 20 s) is reached only by a hang.</summary>
+    private static bool RunUntil(HeadlessPlayer player, Func<bool> condition) => player.RunUntilWithinFrames(() => condition() || Rest(), 20_000);
 
+    private static bool Rest()
+    {
+        Thread.Sleep(1);
         return false;
     }
 
@@ -123,9 +117,12 @@ public sealed class HallTests : IDisposable
 
     private static int Counter() => int.Parse(LabelText("FrameCounter")["帧: ".Length..], CultureInfo.InvariantCulture);
 
-    private static void ResetShell()
+    /// <summary>The engine's process-wide caches and registrations; the shell's state belongs to the run and needs no clearing.</summary>
+    private static void ResetEngineStatics()
     {
-        ShellState.Reset();
+        AssetBundle.UnloadAll();
+        BuiltinResources.ClearCache();
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
         ComponentTypes.Unregister(typeof(ILInit).Assembly);
     }
 

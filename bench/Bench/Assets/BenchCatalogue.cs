@@ -23,8 +23,6 @@ internal sealed class BenchCatalogue : IDisposable
             StreamingAssetsFolder = Path.Combine(root, "package"),
             PersistentDataFolder = Path.Combine(root, "data"),
         });
-        PathHelper.Reset();
-        BundleManager.Reset();
         EncryptionKey key = EncryptionKey.Generate();
         EncryptionLibrary.UseKey(key);
         var catalogue = new RamManifest();
@@ -75,10 +73,7 @@ internal sealed class BenchCatalogue : IDisposable
 
     public void Dispose()
     {
-        BundleManager.Reset();
-        EncryptionLibrary.UseKey(null);
         player.Dispose();
-        PathHelper.Reset();
         Directory.Delete(root, recursive: true);
     }
 

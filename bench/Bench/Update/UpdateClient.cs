@@ -6,7 +6,7 @@ namespace KZ.Bench.Update;
 
 /// <summary>
 /// One start of the client in this process, as the launcher wires it: a headless player in real-time mode on
-/// a package and a data folder, from a fresh process's shell state.
+/// a package and a data folder, in a run of its own.
 /// </summary>
 internal sealed class UpdateClient : IDisposable
 {
@@ -14,7 +14,7 @@ internal sealed class UpdateClient : IDisposable
 
     public UpdateClient(string package, string dataFolder, int framesPerSecond)
     {
-        ShellState.Reset();
+        ResetEngineStatics();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = package,
@@ -41,18 +41,12 @@ internal sealed class UpdateClient : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds.</summary>
-    /// <exception cref="TimeoutException">It did not hold within <paramref name="seconds"/> of wall time.</exception>
+    /// <exception cref="TimeoutException">It did not hold within <paramref name="seconds"/> of (real-time) game time.</exception>
     public void RunUntil(Func<bool> condition, double seconds, string what)
     {
-        DateTime giveUp = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        if (!Player.RunUntilWithinSeconds(condition, seconds))
         {
-            if (DateTime.UtcNow > giveUp)
-            {
-                throw new TimeoutException($"The client did not reach {what} within {seconds} s.");
-            }
-
-            Player.RunFrames(1);
+            throw new TimeoutException($"The client did not reach {what} within {seconds} s.");
         }
     }
 
@@ -60,6 +54,14 @@ internal sealed class UpdateClient : IDisposable
     {
         side.Dispose();
         Player.Dispose();
-        ShellState.Reset();
+        ResetEngineStatics();
+    }
+
+    /// <summary>The engine's process-wide caches and switches; the shell's state belongs to the run and needs no clearing.</summary>
+    private static void ResetEngineStatics()
+    {
+        AssetBundle.UnloadAll();
+        BuiltinResources.ClearCache();
+        NetworkStatus.Reachability = Reachability.WifiOrWired;
     }
 }

@@ -22,7 +22,6 @@ public sealed class BundleManager
     public const float ShaderLoadInterval = 0.05f;
 
     private static readonly WaitSeconds ShaderWait = new(ShaderLoadInterval);
-    private static BundleManager? instance;
 
     public readonly ShadersCache shadersCache = new();
 
@@ -39,7 +38,8 @@ public sealed class BundleManager
     private readonly List<(AB Ab, int Next)> openPath = [];
     private readonly HashSet<string> opening = new(StringComparer.OrdinalIgnoreCase);
 
-    public static BundleManager Instance => instance ??= new BundleManager();
+    /// <summary>The current run's bundle manager, made on first use; its bundles are closed when the run ends.</summary>
+    public static BundleManager Instance => RunServices.Current.Get<RunState>().Manager;
 
     /// <summary>The current catalogue; none until the first <see cref="Initiate"/>.</summary>
     public IABFetcher? abFetcher { get; private set; }
@@ -397,13 +397,6 @@ public sealed class BundleManager
         yield return ReleaseUnusedAssets();
     }
 
-    /// <summary>Forgets the instance and closes its bundles, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        instance?.Clear(true);
-        instance = null;
-    }
-
     /// <summary>The built-in resource path of an asset name: the name cut before its last dot, unless that dot leads the name.</summary>
     internal static string ResourcePath(string name)
     {
@@ -593,5 +586,12 @@ public sealed class BundleManager
         cycle.Append(dependency.bundle);
         EngineLog.Error("Dependency cycle among bundles: " + cycle + ". \"" + current.bundle + "\" is opened without waiting for \""
             + dependency.bundle + "\".");
+    }
+
+    private sealed class RunState : IDisposable
+    {
+        public readonly BundleManager Manager = new();
+
+        public void Dispose() => Manager.Clear(true);
     }
 }

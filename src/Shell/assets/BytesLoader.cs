@@ -11,8 +11,6 @@ public sealed class BytesLoader : IDisposable
     public const string ReaderClassName = "com.glimmerpod.Reader";
     public const string CurrentActivityField = "currentActivity";
 
-    private static bool initiated;
-
     public BytesLoader(string? path)
     {
         Initiate();
@@ -40,23 +38,24 @@ public sealed class BytesLoader : IDisposable
         }
     }
 
-    /// <summary>The bound reader class, none until <see cref="Initiate"/> found an activity and the class.</summary>
-    public static JavaClass? helper { get; private set; }
+    /// <summary>The run's bound reader class, none until <see cref="Initiate"/> found an activity and the class.</summary>
+    public static JavaClass? helper => RunServices.Current.Find<RunState>()?.Reader;
 
     /// <summary>Path of the copy in the local store; none when the copy failed or after <see cref="Dispose"/>.</summary>
     public string? outFile { get; private set; }
 
     public bool disposed { get; private set; }
 
-    /// <summary>Binds the reader class and opens it with the host activity, once per process.</summary>
+    /// <summary>Binds the reader class and opens it with the host activity, once per run.</summary>
     public static void Initiate()
     {
-        if (initiated)
+        RunState run = RunServices.Current.Get<RunState>();
+        if (run.Initiated)
         {
             return;
         }
 
-        initiated = true;
+        run.Initiated = true;
         try
         {
             using var player = new JavaClass(JavaBridge.PlayerClassName);
@@ -68,7 +67,7 @@ public sealed class BytesLoader : IDisposable
 
             var reader = new JavaClass(ReaderClassName);
             reader.CallStatic("Open", activity);
-            helper = reader;
+            run.Reader = reader;
         }
         catch (JavaException error)
         {
@@ -99,11 +98,15 @@ public sealed class BytesLoader : IDisposable
         }
     }
 
-    /// <summary>Forgets the class binding, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
+    private sealed class RunState : IDisposable
     {
-        helper?.Dispose();
-        helper = null;
-        initiated = false;
+        public bool Initiated;
+        public JavaClass? Reader;
+
+        public void Dispose()
+        {
+            Reader?.Dispose();
+            Reader = null;
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace QuorinHot;
 /// <summary>
 /// The stored-bundle coder "Encrypt", linked into the program. Blocks returned by <see cref="SweetDecode"/>
 /// live in native memory until <see cref="DeleateData"/> releases them. The key is the package's setting
-/// "BundleKey" in its channel configuration, read on first use unless one was given with <see cref="UseKey"/>.
+/// "BundleKey" in its channel configuration, read on first use unless one was given with <see cref="UseKey"/>;
+/// each run has its own key and its own count of blocks, so runs on different packages decode side by side.
 /// </summary>
 public static unsafe class EncryptionLibrary
 {
@@ -17,19 +18,18 @@ public static unsafe class EncryptionLibrary
     public const int NoKey = 3;
     public const int NotABlock = 4;
 
-    private static readonly Lock KeyLock = new();
-    private static EncryptionKey? key;
-    private static long liveBlocks;
+    /// <summary>Blocks handed out in the current run and not yet released.</summary>
+    public static long LiveBlocks => Interlocked.Read(ref Run.LiveBlocks);
 
-    /// <summary>Blocks handed out and not yet released.</summary>
-    public static long LiveBlocks => Interlocked.Read(ref liveBlocks);
+    private static RunState Run => RunServices.Current.Get<RunState>();
 
-    /// <summary>Sets the key, in place of the package setting (the content builder, tests).</summary>
+    /// <summary>Sets the current run's key, in place of the package setting (the content builder, tests).</summary>
     public static void UseKey(EncryptionKey? bundleKey)
     {
-        lock (KeyLock)
+        RunState run = Run;
+        lock (run.KeyLock)
         {
-            key = bundleKey;
+            run.Key = bundleKey;
         }
     }
 
@@ -128,14 +128,14 @@ public static unsafe class EncryptionLibrary
         }
 
         NativeMemory.Free((void*)data);
-        Interlocked.Decrement(ref liveBlocks);
+        Interlocked.Decrement(ref Run.LiveBlocks);
         return Ok;
     }
 
     private static byte* Allocate(int length)
     {
         var block = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
-        Interlocked.Increment(ref liveBlocks);
+        Interlocked.Increment(ref Run.LiveBlocks);
         return block;
     }
 
@@ -156,9 +156,10 @@ public static unsafe class EncryptionLibrary
 
     private static EncryptionKey? CurrentKey()
     {
-        lock (KeyLock)
+        RunState run = Run;
+        lock (run.KeyLock)
         {
-            return key ??= KeyFromPackage();
+            return run.Key ??= KeyFromPackage();
         }
     }
 
@@ -189,5 +190,12 @@ public static unsafe class EncryptionLibrary
         }
 
         return null;
+    }
+
+    private sealed class RunState
+    {
+        public readonly Lock KeyLock = new();
+        public EncryptionKey? Key;
+        public long LiveBlocks;
     }
 }

@@ -13,8 +13,8 @@ public sealed class ResManager : Behaviour
 {
     public const string FallbackShader = BuiltinShaders.MobileDiffuseName;
 
-    /// <summary>The live component; set when it is created.</summary>
-    public static ResManager? Instance { get; private set; }
+    /// <summary>The current run's live component; set when it is created.</summary>
+    public static ResManager? Instance => RunInstance<ResManager>.Value;
 
     /// <summary>True from the start of a scene change until its completion.</summary>
     public bool loadingScene { get; private set; }
@@ -156,18 +156,9 @@ public sealed class ResManager : Behaviour
         Logger.LogWarning(text.ToString());
     }
 
-    /// <summary>Forgets the instance, so a test can start from a fresh process's state.</summary>
-    internal static void Reset() => Instance = null;
+    protected override void OnCreate() => RunInstance<ResManager>.Value = this;
 
-    protected override void OnCreate() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => RunInstance<ResManager>.Forget(this);
 
     private static string NameOf(object asset) => asset switch
     {

@@ -2,7 +2,7 @@ using KZ.Engine;
 
 namespace QRFramework;
 
-/// <summary>Framework constants offered to the game logic.</summary>
+/// <summary>Framework constants offered to the game logic, and the few settings each run keeps for itself.</summary>
 public static class AppConst
 {
     public const bool DebugMode = false;
@@ -18,12 +18,41 @@ public static class AppConst
     public const string AssetDir = "StreamingAssets";
     public const string WebUrl = "http://127.0.0.1:6688/";
 
-    public static string UserId { get; set; } = "";
+    /// <summary>The game server's port unless a run sets its own.</summary>
+    public const int DefaultSocketPort = 23333;
 
-    public static int SocketPort { get; set; } = 23333;
+    /// <summary>The game server's address unless a run sets its own; the development server listens on loopback.</summary>
+    public const string DefaultSocketAddress = "127.0.0.1";
 
-    /// <summary>The game server's address; the development server listens on loopback.</summary>
-    public static string SocketAddress { get; set; } = "127.0.0.1";
+    /// <summary>The current run's user id.</summary>
+    public static string UserId
+    {
+        get => Run.UserId;
+        set => Run.UserId = value;
+    }
+
+    /// <summary>The game server's port in the current run.</summary>
+    public static int SocketPort
+    {
+        get => Run.SocketPort;
+        set => Run.SocketPort = value;
+    }
+
+    /// <summary>The game server's address in the current run.</summary>
+    public static string SocketAddress
+    {
+        get => Run.SocketAddress;
+        set => Run.SocketAddress = value;
+    }
 
     public static string FrameworkRoot => AppFolders.AppData + "/" + AppName;
+
+    private static RunState Run => RunServices.Current.Get<RunState>();
+
+    private sealed class RunState
+    {
+        public string UserId = "";
+        public int SocketPort = DefaultSocketPort;
+        public string SocketAddress = DefaultSocketAddress;
+    }
 }

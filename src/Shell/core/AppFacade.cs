@@ -5,12 +5,13 @@ namespace QRFramework;
 /// <summary>
 /// The registry of the long-lived managers: components on the persistent "GameManager" object, keyed by
 /// their simple type name ("SoundManager", "NetworkManager"). The game logic looks them up by the same keys.
+/// Each run has its own registry (<see cref="Singleton{T}"/>).
 /// </summary>
 public sealed partial class AppFacade : Singleton<AppFacade>
 {
     public const string GameManagerName = "GameManager";
 
-    private static readonly Dictionary<string, object?> m_Managers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> m_Managers = new(StringComparer.Ordinal);
 
     private SceneObject? m_GameManager;
 
@@ -77,13 +78,6 @@ public sealed partial class AppFacade : Singleton<AppFacade>
     /// comes with those managers, so the registry builds without them.
     /// </summary>
     partial void RegisterStartUpManagers();
-
-    /// <summary>Forgets the instance and every registration, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        m_Managers.Clear();
-        ResetInstance();
-    }
 
     private static T Cast<T>(string key, object stored) where T : class =>
         stored as T ?? throw new InvalidOperationException(

@@ -5,15 +5,12 @@ namespace QuorinHot;
 /// <summary>A component kept across scene changes that the game logic runs routines on.</summary>
 public sealed class CoroutingTool : Behaviour
 {
-    /// <summary>The tool created last.</summary>
-    public static CoroutingTool? Instance { get; private set; }
+    /// <summary>The tool created last in the current run.</summary>
+    public static CoroutingTool? Instance => RunInstance<CoroutingTool>.Value;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        RunInstance<CoroutingTool>.Value = this;
         SceneObject.KeepAcrossScenes(SceneObject);
     }
-
-    /// <summary>Forgets the instance, so a test can start from a fresh process's state.</summary>
-    internal static void ResetInstance() => Instance = null;
 }

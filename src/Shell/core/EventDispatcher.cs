@@ -1,3 +1,4 @@
+using KZ.Engine;
 using QuorinHot;
 
 namespace QRFramework;
@@ -5,15 +6,12 @@ namespace QRFramework;
 /// <summary>
 /// String-keyed events for the game logic, queued when sent and delivered once per frame by <see cref="OnTick"/>.
 /// Every operation but <see cref="testPendingEvents"/> holds the dispatcher's re-entrant lock, so it may be
-/// called from any thread and from inside a callback.
+/// called from any thread and from inside a callback. Each run has its own dispatcher.
 /// </summary>
 public sealed class EventDispatcher
 {
-    private static readonly Lock InstanceGate = new();
-    private static EventDispatcher? instance;
-
     /// <summary>True while the main queue is being delivered.</summary>
-    private static bool isEnuming;
+    private bool isEnuming;
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, List<EventCallback?>> registedCallbacks = new(StringComparer.Ordinal);
@@ -26,18 +24,8 @@ public sealed class EventDispatcher
     {
     }
 
-    public static EventDispatcher Instance()
-    {
-        if (instance is null)
-        {
-            lock (InstanceGate)
-            {
-                instance ??= new EventDispatcher();
-            }
-        }
-
-        return instance;
-    }
+    /// <summary>The current run's dispatcher, made on first use.</summary>
+    public static EventDispatcher Instance() => RunServices.Current.Get<RunState>().Dispatcher;
 
     /// <summary>
     /// Adds a listener. The event name is known at once; during delivery of the main queue the listener itself
@@ -178,16 +166,6 @@ public sealed class EventDispatcher
         lPendingEvents.Clear();
     }
 
-    /// <summary>Drops the instance and the delivery flag, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        lock (InstanceGate)
-        {
-            instance = null;
-            isEnuming = false;
-        }
-    }
-
     private void Queue(EventDataBase eventData) => (isEnuming ? lPendingEvents : lEvents).Add(eventData);
 
     /// <summary>Calls the event's listeners; the list is re-read each step because callbacks may change it.</summary>
@@ -228,5 +206,10 @@ public sealed class EventDispatcher
         }
 
         return list;
+    }
+
+    private sealed class RunState
+    {
+        public readonly EventDispatcher Dispatcher = new();
     }
 }

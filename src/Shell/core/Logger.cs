@@ -5,34 +5,17 @@ namespace QuorinHot;
 
 /// <summary>
 /// The shell's diagnostics front. Every call is compiled away in release builds; in debug builds the
-/// message goes to the console and, once <see cref="OpenLogFile"/> was called, to a log file.
+/// message goes to the console and, once <see cref="OpenLogFile"/> was called, to the current run's log file,
+/// which is closed when the run ends.
 /// </summary>
 public static class Logger
 {
-    private static readonly Lock Gate = new();
-    private static StreamWriter? file;
-
-    /// <summary>Starts appending diagnostics to the given file (created with its folder when missing).</summary>
+    /// <summary>Starts appending the current run's diagnostics to the given file (created with its folder when missing).</summary>
     [Conditional("DEBUG")]
-    public static void OpenLogFile(string path)
-    {
-        lock (Gate)
-        {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-    }
+    public static void OpenLogFile(string path) => RunServices.Current.Get<LogFile>().Open(path);
 
     [Conditional("DEBUG")]
-    public static void CloseLogFile()
-    {
-        lock (Gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
-    }
+    public static void CloseLogFile() => RunServices.Current.Find<LogFile>()?.Dispose();
 
     [Conditional("DEBUG")]
     public static void Log(object? message) => Write("LOG", message);
@@ -75,14 +58,45 @@ public static class Logger
         string line = context is null
             ? $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}"
             : $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message} ({context})";
-        lock (Gate)
+        if (EngineLog.EchoToConsole)
         {
-            if (EngineLog.EchoToConsole)
-            {
-                Console.Error.WriteLine(line);
-            }
+            Console.Error.WriteLine(line);
+        }
 
-            file?.WriteLine(line);
+        // Found, never made: a line from a thread whose run has ended must not fail, and a run without a file makes none.
+        RunServices.Current.Find<LogFile>()?.WriteLine(line);
+    }
+
+    private sealed class LogFile : IDisposable
+    {
+        private readonly Lock gate = new();
+        private StreamWriter? file;
+
+        public void Open(string path)
+        {
+            lock (gate)
+            {
+                file?.Dispose();
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+        }
+
+        public void WriteLine(string line)
+        {
+            lock (gate)
+            {
+                file?.WriteLine(line);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                file?.Dispose();
+                file = null;
+            }
         }
     }
 }

@@ -1,47 +1,49 @@
 using KZ.Engine;
+using QuorinHot;
 
 namespace QRFramework;
 
 /// <summary>
-/// One component of a type in the loaded scenes: the one found there, or one added to an object named after
-/// the type (created when missing). A destroyed instance is forgotten and the next access finds or makes another.
+/// One component of a type in the current run's scenes: the one found there, or one added to an object named
+/// after the type (created when missing). A destroyed instance is forgotten and the next access finds or makes another.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : Component, new()
 {
-    private static T? mInstance;
-
     public static T Instance
     {
         get
         {
-            if (mInstance is not null && mInstance.IsAlive)
+            T? known = RunInstance<T>.Value;
+            if (known is not null && known.IsAlive)
             {
-                return mInstance;
+                return known;
             }
 
-            mInstance = SceneObject.FindComponent<T>();
+            T? found = SceneObject.FindComponent<T>();
+            RunInstance<T>.Value = found;
             if (SceneObject.FindComponents<T>().Count > 1)
             {
                 EngineLog.Error("More than 1!");
-                return mInstance!;
+                return found!;
             }
 
-            if (mInstance is null)
+            if (found is null)
             {
                 string name = typeof(T).Name;
                 SceneObject host = SceneObject.Find(name) ?? new SceneObject(name);
-                mInstance = host.AddComponent<T>();
+                found = host.AddComponent<T>();
+                RunInstance<T>.Value = found;
             }
 
-            return mInstance;
+            return found;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(mInstance, this))
+        if (this is T self)
         {
-            mInstance = null;
+            RunInstance<T>.Forget(self);
         }
     }
 }

@@ -47,36 +47,13 @@ public static class PathHelper
     public const string CopiedOutSuffix = "@@";
 
     /// <summary>The streaming-assets folder followed by "/"; absent until <see cref="InitPaths"/>.</summary>
-    public static string? InpackBundlePath { get; private set; }
+    public static string? InpackBundlePath => RunServices.Current.Find<RunState>()?.InpackBundlePath;
 
     /// <summary>The local store folder with a trailing "/"; absent until <see cref="InitPaths"/>.</summary>
-    public static string? LocalResPath { get; private set; }
+    public static string? LocalResPath => RunServices.Current.Find<RunState>()?.LocalResPath;
 
-    /// <summary>Fixes both store paths for the platform, once per process, and creates the local store folder.</summary>
-    public static void InitPaths()
-    {
-        if (LocalResPath is not null)
-        {
-            return;
-        }
-
-        Logger.Log("platform:" + DeviceProfile.PlatformName);
-        string local = DeviceProfile.Platform switch
-        {
-            PlatformKind.AndroidPlayer or PlatformKind.IPhonePlayer => AppFolders.PersistentData + "/",
-            PlatformKind.MacEditor or PlatformKind.MacPlayer or PlatformKind.WindowsPlayer or PlatformKind.WindowsEditor =>
-                AppFolders.AppData + "/../res/",
-            _ => AppFolders.AppData + "/",
-        };
-        if (DeviceProfile.IsMobile)
-        {
-            Logger.Log("localResPath:" + local);
-        }
-
-        Directory.CreateDirectory(local);
-        LocalResPath = local;
-        InpackBundlePath = AppFolders.StreamingAssets + "/";
-    }
+    /// <summary>Fixes both store paths for the platform, once per run, and creates the local store folder.</summary>
+    public static void InitPaths() => _ = Paths();
 
     /// <summary>The content server's address of a bundle; the two server manifests travel without the suffix.</summary>
     public static string BundleToRemoteUrl(string bundleName)
@@ -177,23 +154,35 @@ public static class PathHelper
 
     public static string InpackSymbolsFile() => AppFolders.StreamingAssets + "/" + SymbolsFileName;
 
-    /// <summary>Forgets both store paths, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        LocalResPath = null;
-        InpackBundlePath = null;
-    }
+    private static string Local() => Paths().LocalResPath!;
 
-    private static string Local()
-    {
-        InitPaths();
-        return LocalResPath!;
-    }
+    private static string Inpack() => Paths().InpackBundlePath!;
 
-    private static string Inpack()
+    private static RunState Paths()
     {
-        InitPaths();
-        return InpackBundlePath!;
+        RunState run = RunServices.Current.Get<RunState>();
+        if (run.LocalResPath is not null)
+        {
+            return run;
+        }
+
+        Logger.Log("platform:" + DeviceProfile.PlatformName);
+        string local = DeviceProfile.Platform switch
+        {
+            PlatformKind.AndroidPlayer or PlatformKind.IPhonePlayer => AppFolders.PersistentData + "/",
+            PlatformKind.MacEditor or PlatformKind.MacPlayer or PlatformKind.WindowsPlayer or PlatformKind.WindowsEditor =>
+                AppFolders.AppData + "/../res/",
+            _ => AppFolders.AppData + "/",
+        };
+        if (DeviceProfile.IsMobile)
+        {
+            Logger.Log("localResPath:" + local);
+        }
+
+        Directory.CreateDirectory(local);
+        run.InpackBundlePath = AppFolders.StreamingAssets + "/";
+        run.LocalResPath = local;
+        return run;
     }
 
     /// <summary>
@@ -217,5 +206,11 @@ public static class PathHelper
         }
 
         return bundleName;
+    }
+
+    private sealed class RunState
+    {
+        public string? InpackBundlePath;
+        public string? LocalResPath;
     }
 }

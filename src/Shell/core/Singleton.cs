@@ -1,30 +1,37 @@
+using KZ.Engine;
+
 namespace QRFramework;
 
-/// <summary>One instance of a plain class per process, created on first use; safe to ask for from any thread.</summary>
+/// <summary>
+/// One instance of a plain class per run, created on first use; safe to ask for from any thread. Each run
+/// (world) has its own, disposed with it when the class is disposable.
+/// </summary>
 public class Singleton<T> where T : class, new()
 {
+    // Serialises the first creation only; the instance itself lives in the run.
     private static readonly Lock sync = new();
-    private static T? mInstance;
 
     public static T Instance
     {
         get
         {
-            if (mInstance is null)
+            Holder holder = RunServices.Current.Get<Holder>();
+            T? made = Volatile.Read(ref holder.Instance);
+            if (made is null)
             {
                 lock (sync)
                 {
-                    mInstance ??= new T();
+                    made = holder.Instance ??= new T();
                 }
             }
 
-            return mInstance;
+            return made;
         }
 
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            mInstance = value;
+            Volatile.Write(ref RunServices.Current.Get<Holder>().Instance, value);
         }
     }
 
@@ -32,12 +39,10 @@ public class Singleton<T> where T : class, new()
     {
     }
 
-    /// <summary>Forgets the instance, so a test can start from a fresh process's state.</summary>
-    internal static void ResetInstance()
+    private sealed class Holder : IDisposable
     {
-        lock (sync)
-        {
-            mInstance = null;
-        }
+        public T? Instance;
+
+        public void Dispose() => (Instance as IDisposable)?.Dispose();
     }
 }

@@ -23,22 +23,26 @@ public static class UICommon
     public static readonly Vector3 RightButtonPosition = new(240f, -156f, 0f);
     public static readonly Vector3 CenterButtonPosition = new(0f, -156f, 0f);
 
-    private static readonly List<MessageBox> Stack = [];
-
-    /// <summary>The templates, canvases, labels, buttons and sounds the dialogs are built from.</summary>
-    public static IDialogBackend? Backend { get; set; }
+    /// <summary>The templates, canvases, labels, buttons and sounds the dialogs are built from; one per run.</summary>
+    public static IDialogBackend? Backend
+    {
+        get => Run.Backend;
+        set => Run.Backend = value;
+    }
 
     /// <summary>The open message boxes, oldest first.</summary>
-    public static IReadOnlyList<MessageBox> messageBoxStack => Stack;
+    public static IReadOnlyList<MessageBox> messageBoxStack => Run.Stack;
 
     /// <summary>Depth offset for the next message box.</summary>
-    public static int currentMessageBoxZ { get; private set; } = MessageBoxStartZ;
+    public static int currentMessageBoxZ => Run.NextZ;
 
     /// <summary>Camera depth for the next message box.</summary>
-    public static int currentMessageBoxCameraDepth { get; private set; } = MessageBoxStartDepth;
+    public static int currentMessageBoxCameraDepth => Run.NextCameraDepth;
 
     /// <summary>The busy indicator, created on first use.</summary>
-    public static SceneObject? UILoading { get; private set; }
+    public static SceneObject? UILoading => Run.Loading;
+
+    private static RunState Run => RunServices.Current.Get<RunState>();
 
     /// <summary>A tips dialog with the texts of the keys; <see cref="TipsKey.None"/> for a button leaves it out. The duration is not used.</summary>
     public static void ShowCommunTip(TipsKey key, Callback? callBack1, TipsKey button1Text, Callback? callBack2, TipsKey button2Text, int timeDuration) =>
@@ -106,9 +110,10 @@ public static class UICommon
     public static void AddMessageBox(MessageBox box)
     {
         ArgumentNullException.ThrowIfNull(box);
-        box.Transform.LocalPosition = new Vector3(0f, 0f, currentMessageBoxZ);
-        Stack.Add(box);
-        UpdateDepths();
+        RunState run = Run;
+        box.Transform.LocalPosition = new Vector3(0f, 0f, run.NextZ);
+        run.Stack.Add(box);
+        run.UpdateDepths();
         box.SceneObject.SetActive(false);
         box.SceneObject.SetActive(true);
     }
@@ -117,21 +122,23 @@ public static class UICommon
     public static void RemoveMessageBox(MessageBox box)
     {
         ArgumentNullException.ThrowIfNull(box);
-        int index = Stack.IndexOf(box);
+        RunState run = Run;
+        List<MessageBox> stack = run.Stack;
+        int index = stack.IndexOf(box);
         if (index >= 0)
         {
-            for (int i = index + 1; i < Stack.Count; i++)
+            for (int i = index + 1; i < stack.Count; i++)
             {
-                if (!Stack[i].SceneObject.IsDestroyed)
+                if (!stack[i].SceneObject.IsDestroyed)
                 {
-                    SceneObject.Destroy(Stack[i].SceneObject);
+                    SceneObject.Destroy(stack[i].SceneObject);
                 }
             }
 
-            Stack.RemoveRange(index, Stack.Count - index);
+            stack.RemoveRange(index, stack.Count - index);
         }
 
-        UpdateDepths();
+        run.UpdateDepths();
     }
 
     /// <summary>Destroys the box's object only; the stack is left as it is.</summary>
@@ -158,25 +165,28 @@ public static class UICommon
     /// <summary>Shows the busy indicator under <paramref name="parent"/>, created once and then reused, drawn on top.</summary>
     public static void ShowLoading(Transform? parent)
     {
-        if (UILoading is null || UILoading.IsDestroyed)
+        RunState run = Run;
+        SceneObject? loading = run.Loading;
+        if (loading is null || loading.IsDestroyed)
         {
-            UILoading = RequireBackend().InstantiateBundleAsset(LoadingPrefab);
-            UILoading.Transform.SetParent(parent);
-            UILoading.Transform.LocalScale = Vector3.One;
+            loading = RequireBackend().InstantiateBundleAsset(LoadingPrefab);
+            run.Loading = loading;
+            loading.Transform.SetParent(parent);
+            loading.Transform.LocalScale = Vector3.One;
         }
         else
         {
-            UILoading.SetActive(true);
+            loading.SetActive(true);
         }
 
-        UILoading.Transform.SetAsLastSibling();
+        loading.Transform.SetAsLastSibling();
     }
 
     public static void CloseLoading()
     {
-        if (UILoading is { IsDestroyed: false })
+        if (UILoading is { IsDestroyed: false } loading)
         {
-            UILoading.SetActive(false);
+            loading.SetActive(false);
         }
     }
 
@@ -199,19 +209,18 @@ public static class UICommon
     internal static IDialogBackend RequireBackend() =>
         Backend ?? throw new InvalidOperationException("The dialogs have no UI backend; the program installs UICommon.Backend at start.");
 
-    /// <summary>Back to the state of a fresh process, for tests that run one after another in one process.</summary>
-    internal static void Reset()
+    private sealed class RunState
     {
-        Stack.Clear();
-        currentMessageBoxZ = MessageBoxStartZ;
-        currentMessageBoxCameraDepth = MessageBoxStartDepth;
-        UILoading = null;
-        Backend = null;
-    }
+        public readonly List<MessageBox> Stack = [];
+        public IDialogBackend? Backend;
+        public SceneObject? Loading;
+        public int NextZ = MessageBoxStartZ;
+        public int NextCameraDepth = MessageBoxStartDepth;
 
-    private static void UpdateDepths()
-    {
-        currentMessageBoxZ = Stack.Count * MessageBoxMargin;
-        currentMessageBoxCameraDepth = MessageBoxStartDepth + Stack.Count;
+        public void UpdateDepths()
+        {
+            NextZ = Stack.Count * MessageBoxMargin;
+            NextCameraDepth = MessageBoxStartDepth + Stack.Count;
+        }
     }
 }

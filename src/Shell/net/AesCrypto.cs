@@ -53,6 +53,7 @@ public static class AesCrypto
     /// <summary>
     /// This thread's cipher under the key. Creating a cipher and expanding its key cost more than a kilobyte of
     /// encryption, and a session uses one key for every message, so each thread keeps the last one it used.
+    /// It is a cache keyed by the key itself, so runs that share a thread each get their own key's cipher.
     /// </summary>
     private static Aes For(byte[] key)
     {

@@ -4,7 +4,7 @@ namespace QRFramework;
 
 /// <summary>
 /// Fresh random IVs without a system call per message: each thread draws from its own block of CSPRNG output
-/// and uses every byte once.
+/// and uses every byte once. The blocks are per thread, not per run: they hold random bytes, never a run's data.
 /// </summary>
 internal static class IvSource
 {

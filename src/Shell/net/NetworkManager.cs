@@ -9,7 +9,8 @@ namespace QRFramework;
 /// The bridge between the game-server connection and the game logic. Transport threads queue their events;
 /// every frame the main thread drains the queue, runs the handshake, matches responses to pending requests by
 /// msgId, feeds the server-time estimate and hands each result on as a boxed (code, <see cref="ServerNetMsg"/>)
-/// pair. A timer thread sends heartbeats while a session is established.
+/// pair. A timer thread sends heartbeats while a session is established. The event queue belongs to the run:
+/// when the run ends it is emptied and closed, with the manager's connection and heartbeat.
 /// </summary>
 public sealed class NetworkManager : AbstractManager<NetworkManager>
 {
@@ -21,12 +22,11 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     /// <summary>Hard bound of the pending list when responses stop arriving; the oldest entries go first.</summary>
     public const int MaxPendingRequests = 1024;
 
-    private static readonly Lock m_lockObject = new();
-    private static readonly Queue<NetEvent> mEvents = new();
     private static readonly byte[] HeartbeatFrame = SocketHelper.GenFinalMsgData(ProtocolConst.HEARTBEAT, null);
 
     private readonly Dictionary<int, WaitingRequest> _sendingReqs = [];
-    private SocketClient socket = new();
+    private readonly EventQueue events;
+    private SocketClient socket;
     private SocketInfo info = new();
     private Timer? heartTimer;
     private int heartbeatIntervalMs = DefaultHeartbeatIntervalMs;
@@ -34,6 +34,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     private bool _isReconnecting;
     private bool _isDiscnnecting;
     private int _lastResMsgId = -1;
+
+    public NetworkManager()
+    {
+        events = RunServices.Current.Get<EventQueue>();
+        socket = new SocketClient(events.Fire);
+    }
 
     /// <summary>
     /// Receives every message as a boxed <c>KeyValuePair&lt;int, ServerNetMsg?&gt;</c>: the script host's
@@ -71,28 +77,18 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     internal int LastResponseMsgId => _lastResMsgId;
 
-    internal static int QueuedEventCount
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return mEvents.Count;
-            }
-        }
-    }
+    /// <summary>Events queued in the current run and not yet handled.</summary>
+    internal static int QueuedEventCount => RunServices.Current.Find<EventQueue>()?.Count ?? 0;
 
-    /// <summary>Queues an event for the next frame; callable from any thread.</summary>
-    public static void FireEvent(int @event, ByteBuffer data) => FireEvent(@event, data, 0);
-
-    internal static void FireEvent(int @event, ByteBuffer data, int generation)
+    /// <summary>Queues an event for the current run's next frame; callable from any thread the run started.</summary>
+    public static void FireEvent(int @event, ByteBuffer data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        lock (m_lockObject)
-        {
-            mEvents.Enqueue(new NetEvent(@event, data, generation));
-        }
+        RunServices.Current.Get<EventQueue>().Fire(@event, data, 0);
     }
+
+    /// <summary>The current run's queue, for a connection made now: its events reach this run from any thread.</summary>
+    internal static NetEventSink CurrentSink() => RunServices.Current.Get<EventQueue>().Fire;
 
     /// <summary>Starts a new session: a fresh identity record, msgIds from 1, and a connection attempt.</summary>
     public void ConnectServer(string rid, string host, int port)
@@ -171,7 +167,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
 
         socket.OnRemove();
-        var next = new SocketClient { MaxBodyLength = maxBodyLength };
+        var next = new SocketClient(events.Fire) { MaxBodyLength = maxBodyLength };
         next.OnRegister();
         Volatile.Write(ref socket, next);
         _isReconnecting = true;
@@ -203,6 +199,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         socket.MaxBodyLength = maxBodyLength;
         socket.OnRegister();
         heartTimer = new Timer(HeartBeat, null, heartbeatIntervalMs, heartbeatIntervalMs);
+        events.Owner = this;
     }
 
     protected override void OnUpdate()
@@ -210,16 +207,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         socket.PollConnectWait();
 
         // Only what was queued when the frame began: a flooding server cannot keep the main thread here.
-        int count = QueuedEventCount;
+        int count = events.Count;
         while (count-- > 0)
         {
-            NetEvent next;
-            lock (m_lockObject)
+            if (!events.TryTake(out NetEvent next))
             {
-                if (!mEvents.TryDequeue(out next))
-                {
-                    return;
-                }
+                return;
             }
 
             if (next.Generation == 0 || next.Generation == socket.Generation)
@@ -231,9 +224,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     protected override void OnDestroy()
     {
-        heartTimer?.Dispose();
-        heartTimer = null;
-        socket.OnRemove();
+        Release();
         EngineLog.Info("~NetworkManager was destroy");
     }
 
@@ -472,12 +463,78 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         dispatcher(new KeyValuePair<int, ServerNetMsg?>(code, message));
     }
 
+    /// <summary>Stops the heartbeat and closes the connection; safe to call again.</summary>
+    private void Release()
+    {
+        Interlocked.Exchange(ref heartTimer, null)?.Dispose();
+        Volatile.Read(ref socket).OnRemove();
+        if (ReferenceEquals(events.Owner, this))
+        {
+            events.Owner = null;
+        }
+    }
+
     private void HeartBeat(object? state)
     {
         SocketClient current = Volatile.Read(ref socket);
         if (Volatile.Read(ref info).IsConnectted && current.IsConnect())
         {
             current.WriteMessage(HeartbeatFrame);
+        }
+    }
+
+    /// <summary>
+    /// The run's events from the transport threads. Once the run has ended nothing more is queued, what was
+    /// queued is dropped, and the manager still registered (not torn down with its object) is released.
+    /// </summary>
+    private sealed class EventQueue : IDisposable
+    {
+        private readonly Lock gate = new();
+        private readonly Queue<NetEvent> queued = new();
+        private bool closed;
+
+        /// <summary>The manager draining this queue; released with it when the run ends.</summary>
+        public NetworkManager? Owner { get; set; }
+
+        public int Count
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return queued.Count;
+                }
+            }
+        }
+
+        public void Fire(int code, ByteBuffer body, int generation)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            lock (gate)
+            {
+                if (!closed)
+                {
+                    queued.Enqueue(new NetEvent(code, body, generation));
+                }
+            }
+        }
+
+        public bool TryTake(out NetEvent next)
+        {
+            lock (gate)
+            {
+                return queued.TryDequeue(out next);
+            }
+        }
+
+        public void Dispose()
+        {
+            Owner?.Release();
+            lock (gate)
+            {
+                closed = true;
+                queued.Clear();
+            }
         }
     }
 }

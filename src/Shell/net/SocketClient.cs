@@ -25,6 +25,7 @@ public sealed class SocketClient
     /// <summary>Largest frame body accepted by default; a longer stated length ends the connection.</summary>
     public const int DefaultMaxBodyLength = 4 * 1024 * 1024;
 
+    // Process-wide on purpose: a generation is an id, and ids unique across runs can never be mistaken for each other.
     private static int lastGeneration;
 
     private readonly NetEventSink sink;
@@ -33,9 +34,9 @@ public sealed class SocketClient
     private int generation;
     private Task lastAttempt = Task.CompletedTask;
 
-    /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>.</summary>
+    /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>: the current run's queue.</summary>
     public SocketClient()
-        : this(NetworkManager.FireEvent)
+        : this(NetworkManager.CurrentSink())
     {
     }
 

@@ -3,7 +3,7 @@ using KZ.Engine;
 namespace QRFramework;
 
 /// <summary>
-/// The bootstrap component of every scene that runs the game logic. The first one to start creates the
+/// The bootstrap component of every scene that runs the game logic. The first one to start in a run creates the
 /// persistent host object "ILMgr"; each later one tells the running game that a new scene has started.
 /// </summary>
 public sealed class ILInit : Behaviour
@@ -11,10 +11,8 @@ public sealed class ILInit : Behaviour
     /// <summary>The statistics point reported each time a bootstrap component starts.</summary>
     public const string StartPoint = "ILInit_Start";
 
-    private static readonly Lock singletonLock = new();
-
-    /// <summary>The persistent object that carries the host; absent until the first bootstrap creates it.</summary>
-    public static SceneObject? ILHostObject { get; private set; }
+    /// <summary>The current run's persistent object that carries the host; absent until its first bootstrap creates it.</summary>
+    public static SceneObject? ILHostObject => RunServices.Current.Find<RunState>()?.Host;
 
     protected override void OnStart()
     {
@@ -25,19 +23,15 @@ public sealed class ILInit : Behaviour
             return;
         }
 
-        // Two bootstrap components starting in one frame must still make one host.
-        lock (singletonLock)
-        {
-            if (ILHostObject is null)
-            {
-                var host = new SceneObject(ILMgr.HostObjectName);
-                SceneObject.KeepAcrossScenes(host);
-                ILHostObject = host;
-                host.AddComponent<ILMgr>();
-            }
-        }
+        // Starts run one after another on the main thread, so a second bootstrap of the same frame finds this host.
+        var host = new SceneObject(ILMgr.HostObjectName);
+        SceneObject.KeepAcrossScenes(host);
+        RunServices.Current.Get<RunState>().Host = host;
+        host.AddComponent<ILMgr>();
     }
 
-    /// <summary>Forgets the host object, so a test can start from a fresh process's state.</summary>
-    internal static void Reset() => ILHostObject = null;
+    private sealed class RunState
+    {
+        public SceneObject? Host;
+    }
 }

@@ -11,7 +11,7 @@ namespace QRFramework;
 /// The host of the game logic and, once it runs, the program's main loop: it reads ZEZozAve.dll, refuses it
 /// unless the publisher's signature verifies, loads it into one script domain, makes the runtime
 /// registrations, starts the manager registry and drives the entry object "ZEZozAve.GameMgr" by method name
-/// every frame, every fixed step and on every event the shell forwards. One per process, on the persistent
+/// every frame, every fixed step and on every event the shell forwards. One per run, on the persistent
 /// object "ILMgr". Main thread only.
 /// </summary>
 public sealed class ILMgr : Behaviour
@@ -26,14 +26,18 @@ public sealed class ILMgr : Behaviour
     private readonly List<Assembly> registeredAssemblies = [];
     private Callback? gameReady;
 
-    /// <summary>The host; set when its component is created and never cleared.</summary>
-    public static ILMgr? Instance { get; private set; }
+    /// <summary>The current run's host; set when its component is created and never cleared within the run.</summary>
+    public static ILMgr? Instance => RunServices.Current.Find<RunState>()?.Host;
 
     /// <summary>
-    /// Whether the script domain's debugging service listens on loopback port 56000. Off by default; a
-    /// development build or the launcher switches it on before the hall scene opens.
+    /// Whether the script domain's debugging service listens on loopback port 56000. Off by default in every
+    /// run; a development build or the launcher switches it on before the hall scene opens.
     /// </summary>
-    public static bool DebugServiceEnabled { get; set; }
+    public static bool DebugServiceEnabled
+    {
+        get => RunServices.Current.Find<RunState>()?.DebugService ?? false;
+        set => RunServices.Current.Get<RunState>().DebugService = value;
+    }
 
     /// <summary>The one domain the game logic is loaded into; created at the first step of the load routine.</summary>
     public IScriptDomain? appdomain { get; private set; }
@@ -141,7 +145,7 @@ public sealed class ILMgr : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        RunServices.Current.Get<RunState>().Host = this;
         SceneObject.KeepAcrossScenes(SceneObject);
         gameReady = OnGameReady;
         AndroidCommunication.LogoutReceiver = OnLogout;
@@ -188,13 +192,6 @@ public sealed class ILMgr : Behaviour
 
             EngineLog.Info(DestroyedMessage);
         }
-    }
-
-    /// <summary>Forgets the host and switches the debugging service off, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        Instance = null;
-        DebugServiceEnabled = false;
     }
 
     /// <summary>
@@ -425,5 +422,11 @@ public sealed class ILMgr : Behaviour
     {
         yield return null;
         callback();
+    }
+
+    private sealed class RunState
+    {
+        public ILMgr? Host;
+        public bool DebugService;
     }
 }

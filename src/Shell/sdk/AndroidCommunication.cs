@@ -17,18 +17,29 @@ public sealed class AndroidCommunication : Behaviour
     /// <summary>The last action given to <see cref="Login"/>; every later login callback goes to it.</summary>
     public Callback<LoginUserInfo>? loginAction;
 
-    public static AndroidCommunication? Instance { get; private set; }
+    /// <summary>The current run's bridge; set when its component is created.</summary>
+    public static AndroidCommunication? Instance => RunServices.Current.Find<RunState>()?.Bridge;
 
     /// <summary>
     /// Instantiates a built-in object template by name; absent (or answering none) makes the bridge's object in
-    /// code, a scene object carrying this component, which is all the template holds.
+    /// code, a scene object carrying this component, which is all the template holds. Set per run.
     /// </summary>
-    public static Func<string, SceneObject?>? TemplateProvider { get; set; }
+    public static Func<string, SceneObject?>? TemplateProvider
+    {
+        get => RunServices.Current.Find<RunState>()?.TemplateProvider;
+        set => Run.TemplateProvider = value;
+    }
 
-    /// <summary>The script host's logout: the game logic's "OnLogout" is called through it.</summary>
-    public static Callback? LogoutReceiver { get; set; }
+    /// <summary>The script host's logout: the game logic's "OnLogout" is called through it. Set per run.</summary>
+    public static Callback? LogoutReceiver
+    {
+        get => RunServices.Current.Find<RunState>()?.LogoutReceiver;
+        set => Run.LogoutReceiver = value;
+    }
 
-    /// <summary>Creates the bridge's object once per process: instantiated, active and kept across scene changes.</summary>
+    private static RunState Run => RunServices.Current.Get<RunState>();
+
+    /// <summary>Creates the bridge's object once per run: instantiated, active and kept across scene changes.</summary>
     public static void Init()
     {
         if (Instance is { IsAlive: true })
@@ -112,13 +123,13 @@ public sealed class AndroidCommunication : Behaviour
             return;
         }
 
-        if (LogoutReceiver is null)
+        if (LogoutReceiver is not { } receiver)
         {
             Logger.LogWarning("OnLogoutCallBack: no script host is running to take the logout");
             return;
         }
 
-        LogoutReceiver();
+        receiver();
     }
 
     public void OnAndroidStop(string message)
@@ -129,29 +140,22 @@ public sealed class AndroidCommunication : Behaviour
     {
     }
 
-    /// <summary>Back to the state of a fresh process, for tests that run one after another in one process.</summary>
-    internal static void Reset()
-    {
-        Instance = null;
-        TemplateProvider = null;
-        LogoutReceiver = null;
-    }
-
     protected override void OnCreate()
     {
         EngineLog.Warning("AndroidCommunication awake");
 
         // Instantiation appends a suffix to the name; the Java side needs the exact one.
         SceneObject.Name = ObjectName;
-        Instance = this;
+        Run.Bridge = this;
         SceneObject.AddComponent<PavoSdkMgr>();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
+        RunState? run = RunServices.Current.Find<RunState>();
+        if (run is not null && ReferenceEquals(run.Bridge, this))
         {
-            Instance = null;
+            run.Bridge = null;
         }
     }
 
@@ -161,5 +165,12 @@ public sealed class AndroidCommunication : Behaviour
         sceneObject.SetActive(false);
         sceneObject.AddComponent<AndroidCommunication>();
         return sceneObject;
+    }
+
+    private sealed class RunState
+    {
+        public AndroidCommunication? Bridge;
+        public Func<string, SceneObject?>? TemplateProvider;
+        public Callback? LogoutReceiver;
     }
 }

@@ -26,10 +26,8 @@ public static class BasicInfoSaveHelper
     private static readonly AtomicFileOptions PlainWrite = new() { FlushToDisk = true };
     private static readonly AtomicFileOptions OwnerOnlyWrite = PlainWrite with { OwnerOnly = true };
 
-    private static string deviceId = "";
-
     /// <summary>The user id given with the last saved login key; 0 until then in every run.</summary>
-    public static long UserId { get; private set; }
+    public static long UserId => RunServices.Current.Find<RunState>()?.UserId ?? 0;
 
     public static string DeviceFilePath => DataFolder + "/" + deviceFile;
 
@@ -40,9 +38,10 @@ public static class BasicInfoSaveHelper
     /// <summary>The device id: cached, else from its file, else from the settings, else asked of the Java side and saved.</summary>
     public static string GetDeviceId()
     {
-        if (deviceId.Length > 0)
+        RunState run = Run;
+        if (run.DeviceId.Length > 0)
         {
-            return deviceId;
+            return run.DeviceId;
         }
 
         if (File.Exists(DeviceFilePath))
@@ -50,16 +49,16 @@ public static class BasicInfoSaveHelper
             string stored = LoadFromFile(DeviceFilePath);
             if (IsUsableDeviceId(stored))
             {
-                deviceId = stored;
-                return deviceId;
+                run.DeviceId = stored;
+                return stored;
             }
         }
 
         string fromSettings = Settings.GetString(DeviceId);
         if (IsUsableDeviceId(fromSettings))
         {
-            deviceId = fromSettings;
-            return deviceId;
+            run.DeviceId = fromSettings;
+            return fromSettings;
         }
 
         string fromDevice;
@@ -68,14 +67,15 @@ public static class BasicInfoSaveHelper
             fromDevice = utils.CallStatic<string>("GetDeviceID") ?? "";
         }
 
-        deviceId = IsUsableDeviceId(fromDevice) ? fromDevice : Guid.NewGuid().ToString("D");
+        run.DeviceId = IsUsableDeviceId(fromDevice) ? fromDevice : Guid.NewGuid().ToString("D");
         SaveDeviceId();
-        return deviceId;
+        return run.DeviceId;
     }
 
     /// <summary>Writes the cached device id to its file and to the settings; nothing when there is none.</summary>
     public static void SaveDeviceId()
     {
+        string deviceId = RunServices.Current.Find<RunState>()?.DeviceId ?? "";
         if (deviceId.Length == 0)
         {
             return;
@@ -94,7 +94,7 @@ public static class BasicInfoSaveHelper
             return;
         }
 
-        UserId = uid;
+        Run.UserId = uid;
         CrashReporter.UserId = uid.ToString(CultureInfo.InvariantCulture);
         string record = string.Format(CultureInfo.InvariantCulture, "{0};{1}", authKey, uid);
         string protectedRecord;
@@ -170,12 +170,7 @@ public static class BasicInfoSaveHelper
     /// <summary>Replaces the file with the text, whole or not at all; a failure is logged and ignored.</summary>
     public static void SaveToFile(string filePath, string content) => WriteFile(filePath, content, ownerOnly: false);
 
-    /// <summary>Back to the state of a fresh process: nothing cached, no user id.</summary>
-    internal static void Reset()
-    {
-        deviceId = "";
-        UserId = 0;
-    }
+    private static RunState Run => RunServices.Current.Get<RunState>();
 
     private static bool IsUsableDeviceId(string text)
     {
@@ -206,5 +201,11 @@ public static class BasicInfoSaveHelper
         {
             Logger.LogError($"SaveToFile {filePath}: {error.Message}");
         }
+    }
+
+    private sealed class RunState
+    {
+        public string DeviceId = "";
+        public long UserId;
     }
 }

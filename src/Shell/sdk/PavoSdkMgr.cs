@@ -1,9 +1,11 @@
 using KZ.Engine;
+using QuorinHot;
 
 /// <summary>Holds the role data the game reports to the publisher SDK; lives beside <see cref="AndroidCommunication"/>.</summary>
 public sealed class PavoSdkMgr : Behaviour
 {
-    public static PavoSdkMgr? Instance { get; private set; }
+    /// <summary>The current run's role data holder; set when its component is created.</summary>
+    public static PavoSdkMgr? Instance => RunInstance<PavoSdkMgr>.Value;
 
     public SubmitGameData SubmitGameData { get; } = new();
 
@@ -16,13 +18,7 @@ public sealed class PavoSdkMgr : Behaviour
         bridge.SubmitGameRoleInfo(metric, SubmitGameData.ToJson());
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => RunInstance<PavoSdkMgr>.Value = this;
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => RunInstance<PavoSdkMgr>.Forget(this);
 }

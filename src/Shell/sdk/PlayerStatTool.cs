@@ -18,15 +18,19 @@ public static class PlayerStatTool
 
     /// <summary>
     /// No cookies (a server could otherwise tag the install beyond its id) and no redirects (the point goes to
-    /// the named host or nowhere).
+    /// the named host or nowhere). One client for the process: a connection pool that holds no run's data.
     /// </summary>
     private static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false })
     {
         Timeout = TimeSpan.FromSeconds(10),
     };
 
-    /// <summary>The port the points go to; tests move it onto their own loopback server.</summary>
-    internal static int Port { get; set; } = StatPort;
+    /// <summary>The port the current run's points go to; tests move it onto their own loopback server.</summary>
+    internal static int Port
+    {
+        get => RunServices.Current.Find<PortSetting>()?.Port ?? StatPort;
+        set => RunServices.Current.Get<PortSetting>().Port = value;
+    }
 
     /// <summary>Sends one point, unless the version record names no statistics host.</summary>
     public static void PlayerStat(string param)
@@ -118,5 +122,10 @@ public static class PlayerStatTool
         }
 
         return escaped?.ToString() ?? text;
+    }
+
+    private sealed class PortSetting
+    {
+        public int Port = StatPort;
     }
 }

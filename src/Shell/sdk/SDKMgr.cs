@@ -1,11 +1,13 @@
 using KZ.Engine;
+using QuorinHot;
 
 namespace QR.SDK;
 
-/// <summary>Starts the crash-reporting SDK on request of the game logic; lives for the whole process.</summary>
+/// <summary>Starts the crash-reporting SDK on request of the game logic; lives for the whole run.</summary>
 public sealed class SDKMgr : Behaviour
 {
-    public static SDKMgr? Instance { get; private set; }
+    /// <summary>The current run's SDK starter; set when its component is created.</summary>
+    public static SDKMgr? Instance => RunInstance<SDKMgr>.Value;
 
     /// <summary>The component that started the crash reporter; absent until <see cref="CreatCrashReport"/>.</summary>
     public ICrashReportSdkMgr? CrashReportSdkMgr { get; private set; }
@@ -20,15 +22,9 @@ public sealed class SDKMgr : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        RunInstance<SDKMgr>.Value = this;
         SceneObject.KeepAcrossScenes(SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => RunInstance<SDKMgr>.Forget(this);
 }

@@ -1,6 +1,9 @@
+using KZ.Engine;
+
 /// <summary>
 /// An estimate of the game server's clock, in milliseconds, from the server times carried by its responses:
-/// the local clock corrected by a running average of the delay over the samples that did not jump.
+/// the local clock corrected by a running average of the delay over the samples that did not jump. Each run
+/// keeps its own estimate.
 /// </summary>
 public static class SystemTimeHelper
 {
@@ -12,49 +15,62 @@ public static class SystemTimeHelper
 
     public const int InitialAverageDelay = 50;
 
-    internal static long _serverTsModify;
-    internal static int _calcCount;
-    internal static int _averageDelay = InitialAverageDelay;
-    internal static long _timeOffset;
+    /// <summary>The run's local wall clock in ticks; tests set their own clock.</summary>
+    internal static Func<long> LocalTicks
+    {
+        get => Run.LocalTicks;
+        set => Run.LocalTicks = value;
+    }
 
-    /// <summary>The local wall clock in ticks; tests set their own clock.</summary>
-    internal static Func<long> LocalTicks { get; set; } = static () => DateTime.Now.Ticks;
+    /// <summary>The correction the samples so far give, in ms.</summary>
+    internal static long ServerTsModify => Run.ServerTsModify;
+
+    /// <summary>Samples in the running average since it last started afresh.</summary>
+    internal static int SampleCount => Run.SampleCount;
+
+    internal static int AverageDelay => Run.AverageDelay;
+
+    private static RunState Run => RunServices.Current.Get<RunState>();
 
     /// <summary>The local wall-clock time in ms from <see cref="BaseTimestampMills"/> (Unix time on a device set to UTC+8).</summary>
     public static long GetSystemTimestamp() => (LocalTicks() - BaseTimestampMills) / 10000;
 
     /// <summary>The estimated server time in ms.</summary>
-    public static long GetTimeNow() => GetSystemTimestamp() + _timeOffset + _serverTsModify;
+    public static long GetTimeNow()
+    {
+        RunState run = Run;
+        return GetSystemTimestamp() + run.TimeOffset + run.ServerTsModify;
+    }
 
     /// <summary>Takes one server time sample (ms) into the estimate.</summary>
     public static void updateServerTime(long serverTs)
     {
+        RunState run = Run;
         long diff = unchecked(GetSystemTimestamp() - serverTs);
 
         // Compared both ways rather than through an absolute value, which has no answer for the most negative long.
         if (diff > -JumpThreshold && diff < JumpThreshold)
         {
-            _averageDelay = (int)((diff + ((double)_calcCount * _averageDelay)) / (_calcCount + 1.0));
-            _calcCount++;
+            run.AverageDelay = (int)((diff + ((double)run.SampleCount * run.AverageDelay)) / (run.SampleCount + 1.0));
+            run.SampleCount++;
         }
         else
         {
-            _averageDelay = InitialAverageDelay;
-            _calcCount = 0;
+            run.AverageDelay = InitialAverageDelay;
+            run.SampleCount = 0;
         }
 
-        _serverTsModify = unchecked(_averageDelay - diff);
+        run.ServerTsModify = unchecked(run.AverageDelay - diff);
     }
 
-    public static void SetTimeOffset(long timeOffset) => _timeOffset = timeOffset;
+    public static void SetTimeOffset(long timeOffset) => Run.TimeOffset = timeOffset;
 
-    /// <summary>Back to the state of a fresh process.</summary>
-    internal static void Reset()
+    private sealed class RunState
     {
-        _serverTsModify = 0;
-        _calcCount = 0;
-        _averageDelay = InitialAverageDelay;
-        _timeOffset = 0;
-        LocalTicks = static () => DateTime.Now.Ticks;
+        public Func<long> LocalTicks = static () => DateTime.Now.Ticks;
+        public long ServerTsModify;
+        public int SampleCount;
+        public int AverageDelay = InitialAverageDelay;
+        public long TimeOffset;
     }
 }

@@ -24,8 +24,8 @@ public sealed class DownLoadTask
         this.listener = listener;
     }
 
-    /// <summary>Seconds of waiting for a network between two toasts, shared by all jobs.</summary>
-    public static int showToastCount { get; private set; }
+    /// <summary>Seconds of waiting for a network between two toasts, shared by all jobs of the current run.</summary>
+    public static int showToastCount => RunServices.Current.Find<ToastCount>()?.Seconds ?? 0;
 
     public DownloadInfo item { get; }
 
@@ -61,18 +61,19 @@ public sealed class DownLoadTask
     /// <summary>Waits until the device reports a network, with a toast every 11 seconds of waiting.</summary>
     public static IEnumerator CheckNetworkReachable()
     {
-        showToastCount = 0;
+        ToastCount count = RunServices.Current.Get<ToastCount>();
+        count.Seconds = 0;
         while (NetworkStatus.Reachability == Reachability.None)
         {
-            if (showToastCount == 0)
+            if (count.Seconds == 0)
             {
                 ShowNotReachable();
             }
 
-            showToastCount++;
-            if (showToastCount > 10)
+            count.Seconds++;
+            if (count.Seconds > 10)
             {
-                showToastCount = 0;
+                count.Seconds = 0;
             }
 
             yield return NetworkPoll;
@@ -182,5 +183,10 @@ public sealed class DownLoadTask
         {
             Logger.LogError(error.Message);
         }
+    }
+
+    private sealed class ToastCount
+    {
+        public int Seconds;
     }
 }

@@ -23,7 +23,8 @@ public sealed class HotFixCodeManager : Behaviour
     private bool fetchFailed;
     private bool recorded;
 
-    public static HotFixCodeManager? Instance { get; private set; }
+    /// <summary>The current run's code manager; set when its component is created.</summary>
+    public static HotFixCodeManager? Instance => RunInstance<HotFixCodeManager>.Value;
 
     /// <summary>The version folder.</summary>
     public string VersionPath { get; private set; } = "";
@@ -110,24 +111,15 @@ public sealed class HotFixCodeManager : Behaviour
         return exists;
     }
 
-    /// <summary>Forgets the instance, so a test can start from a fresh process's state.</summary>
-    internal static void Reset() => Instance = null;
-
     protected override void OnCreate()
     {
-        Instance = this;
+        RunInstance<HotFixCodeManager>.Value = this;
         SceneObject.KeepAcrossScenes(SceneObject);
     }
 
     protected override void OnStart() => UpdateHotCodeLogic();
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => RunInstance<HotFixCodeManager>.Forget(this);
 
     private void FetchMissing()
     {

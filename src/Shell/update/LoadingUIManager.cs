@@ -23,8 +23,8 @@ public sealed class LoadingUIManager : Behaviour, IHotfixLoadingScreen
         onDownloading = OnDownloadBundle;
     }
 
-    /// <summary>The relay; set when the component is created.</summary>
-    public static LoadingUIManager? Instance { get; private set; }
+    /// <summary>The current run's relay; set when the component is created.</summary>
+    public static LoadingUIManager? Instance => RunInstance<LoadingUIManager>.Value;
 
     /// <summary>The screen, found by its object's name when the relay is created.</summary>
     public MyDownloadingUI? loadingUI { get; private set; }
@@ -101,9 +101,6 @@ public sealed class LoadingUIManager : Behaviour, IHotfixLoadingScreen
         Destroy(this);
     }
 
-    /// <summary>Forgets the instance, so a test can start from a fresh process's state.</summary>
-    internal static void Reset() => Instance = null;
-
     protected override void OnCreate()
     {
         SceneObject? screen = SceneObject.Find(ScreenObjectName);
@@ -118,16 +115,13 @@ public sealed class LoadingUIManager : Behaviour, IHotfixLoadingScreen
             loadingUI?.Attach(this);
         }
 
-        Instance = this;
+        RunInstance<LoadingUIManager>.Value = this;
     }
 
     protected override void OnDestroy()
     {
         DetachPlanner();
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        RunInstance<LoadingUIManager>.Forget(this);
     }
 
     private void DetachPlanner()

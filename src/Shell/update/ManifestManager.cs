@@ -12,22 +12,27 @@ namespace QuorinHot;
 /// </summary>
 public sealed class ManifestManager : Behaviour
 {
-    private static FullManifest? manifest;
-    private static FullManifest? inpackManifest;
-
     private bool initiatedPending;
 
-    /// <summary>The live component; set when it is created.</summary>
-    public static ManifestManager? Instance { get; private set; }
+    /// <summary>The current run's live component; set when it is created.</summary>
+    public static ManifestManager? Instance => Run.Live;
 
     /// <summary>The content server's list; none when its answer could not be read.</summary>
-    public static SSOManifest? SSOManifest { get; set; }
+    public static SSOManifest? SSOManifest
+    {
+        get => Run.ServerList;
+        set => Run.ServerList = value;
+    }
 
     /// <summary>
     /// The planner component type added to the manager's object when it carries no planner; none means the
     /// update flow's <see cref="DownloadManager"/>.
     /// </summary>
-    public static Type? DownloadPlannerType { get; set; }
+    public static Type? DownloadPlannerType
+    {
+        get => Run.PlannerType;
+        set => Run.PlannerType = value;
+    }
 
     public RamManifest ramManifest { get; } = new();
 
@@ -38,12 +43,13 @@ public sealed class ManifestManager : Behaviour
     /// <exception cref="FormatException">The local manifest file holds a malformed number.</exception>
     public static FullManifest GetManifest()
     {
-        if (manifest is null)
+        RunState run = Run;
+        if (run.Local is null)
         {
             LoadManifest();
         }
 
-        return manifest!;
+        return run.Local!;
     }
 
     /// <summary>Reads the local manifest and keeps only the entries whose files the local store holds.</summary>
@@ -55,24 +61,25 @@ public sealed class ManifestManager : Behaviour
         if (read is null)
         {
             Logger.LogWarning("No manifest found: " + path);
-            manifest = new FullManifest();
+            Run.Local = new FullManifest();
             return;
         }
 
         DropRefusedNames(read);
         read.Validate();
-        manifest = read;
+        Run.Local = read;
     }
 
     /// <summary>The in-package manifest, or none while it cannot be read (tried again on the next call).</summary>
     public static FullManifest? GetInpackManifest()
     {
-        if (inpackManifest is null)
+        RunState run = Run;
+        if (run.Inpack is null)
         {
             LoadInpackManifest();
         }
 
-        return inpackManifest;
+        return run.Inpack;
     }
 
     /// <summary>Reads the in-package manifest as stored; on Android through a copy made by the package reader.</summary>
@@ -81,14 +88,14 @@ public sealed class ManifestManager : Behaviour
         string path = PathHelper.InpackManifestPath();
         if (DeviceProfile.Platform != PlatformKind.AndroidPlayer)
         {
-            inpackManifest = ReadOrNone(path);
+            Run.Inpack = ReadOrNone(path);
             return;
         }
 
         using var loader = new BytesLoader(path);
         if (loader.outFile is not null)
         {
-            inpackManifest = ReadOrNone(loader.outFile);
+            Run.Inpack = ReadOrNone(loader.outFile);
         }
     }
 
@@ -149,19 +156,11 @@ public sealed class ManifestManager : Behaviour
         yield return StartRoutine(BundleManager.Instance.InitShaderCacheCoroutine());
     }
 
-    /// <summary>Forgets the manifests and the instance, so a test can start from a fresh process's state.</summary>
-    internal static void Reset()
-    {
-        manifest = null;
-        inpackManifest = null;
-        SSOManifest = null;
-        Instance = null;
-        DownloadPlannerType = null;
-    }
+    private static RunState Run => RunServices.Current.Get<RunState>();
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Run.Live = this;
         Screen.SleepTimeout = Screen.NeverSleep;
         SceneObject.KeepAcrossScenes(SceneObject);
         ramManifest.Clear();
@@ -196,9 +195,10 @@ public sealed class ManifestManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
+        RunState? run = RunServices.Current.Find<RunState>();
+        if (run is not null && ReferenceEquals(run.Live, this))
         {
-            Instance = null;
+            run.Live = null;
         }
     }
 
@@ -259,5 +259,14 @@ public sealed class ManifestManager : Behaviour
         {
             initiatedPending = true;
         }
+    }
+
+    private sealed class RunState
+    {
+        public ManifestManager? Live;
+        public FullManifest? Local;
+        public FullManifest? Inpack;
+        public SSOManifest? ServerList;
+        public Type? PlannerType;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KZ.Engine;
 
 /// <summary>Angle conversion and normalisation, random draws, 2D rotation and quadratic Bézier points, in float.</summary>
 public static class MathUtils
@@ -8,8 +9,8 @@ public static class MathUtils
     public static readonly float DEG_TO_RAD = PI / 180f;
     public static readonly float RAD_TO_DEG = 180f / PI;
 
-    /// <summary>The process-wide generator behind the random draws, meant for the main thread.</summary>
-    public static readonly System.Random random = new(Environment.TickCount);
+    /// <summary>The current run's generator behind the random draws, meant for its main thread.</summary>
+    public static System.Random random => RunServices.Current.Get<RandomSource>().Generator;
 
     public static float RadToDeg(float rad) => RAD_TO_DEG * rad;
 
@@ -135,5 +136,11 @@ public static class MathUtils
     {
         float u = 1f - t;
         return u * (u * p00 + t * p10) + t * (u * p10 + t * p20);
+    }
+
+    // System.Random is not safe across threads, and two runs may step on two threads: each run draws from its own.
+    private sealed class RandomSource
+    {
+        public readonly System.Random Generator = new(Environment.TickCount);
     }
 }

@@ -7,8 +7,8 @@ using QuorinHot;
 namespace KZ.Shell.Tests.Assets;
 
 /// <summary>
-/// A shell world with a local store and a package folder, the asset managers' process-wide state reset, a
-/// fixed bundle key, and helpers that write real stored bundles, packed package bundles and manifests.
+/// A shell world with a local store and a package folder, a fixed bundle key for its run, and helpers that
+/// write real stored bundles, packed package bundles and manifests.
 /// </summary>
 public sealed class AssetWorld : IDisposable
 {
@@ -21,7 +21,6 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld(PlatformKind platform = PlatformKind.AndroidPlayer)
     {
         shell = new ShellWorld(platform);
-        ResetAssets();
         EncryptionLibrary.UseKey(Key);
         var hostObject = new SceneObject("Host");
         SceneObject.KeepAcrossScenes(hostObject);
@@ -168,8 +167,6 @@ public sealed class AssetWorld : IDisposable
     {
         JavaBridge.UnregisterClass(JavaBridge.PlayerClassName);
         JavaBridge.UnregisterClass(PackageReader.JavaName);
-        ResetAssets();
-        EncryptionLibrary.UseKey(null);
         shell.Dispose();
     }
 
@@ -179,16 +176,6 @@ public sealed class AssetWorld : IDisposable
         AssetKind.Scene => Scene(Path.GetFileNameWithoutExtension(fileName) + "Root"),
         _ => "text of " + fileName,
     };
-
-    private static void ResetAssets()
-    {
-        BundleManager.Reset();
-        ManifestManager.Reset();
-        BytesLoader.Reset();
-        ResManager.Reset();
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-    }
 
     private sealed class PlayerClass : IJavaClass
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using KZ.Engine;
+using KZ.Shell.Tests.Core;
 using QRFramework;
 using QuorinHot;
 
@@ -8,7 +9,7 @@ namespace KZ.Shell.Tests.Audio;
 /// <summary>
 /// A headless player whose package holds the real "AudioSourcePrefab" template and the test's clips as
 /// built-in resources, with the registry started (sound manager, then network manager) the way the script host
-/// starts it. <see cref="Restart"/> ends the process's run and starts a new one on the same folders.
+/// starts it. <see cref="Restart"/> ends the run and starts a new one on the same folders.
 /// </summary>
 internal sealed class SoundWorld : IDisposable
 {
@@ -78,7 +79,7 @@ internal sealed class SoundWorld : IDisposable
 
     public void Seconds(double seconds) => Player.RunFrames((int)Math.Round(seconds * Fps));
 
-    /// <summary>Ends this run (settings are saved as the player closes) and starts a fresh process's state on the same folders.</summary>
+    /// <summary>Ends this run (settings are saved as the player closes) and starts a new run on the same folders.</summary>
     public void Restart()
     {
         Close();
@@ -103,7 +104,7 @@ internal sealed class SoundWorld : IDisposable
 
     private HeadlessPlayer Open()
     {
-        ResetShell();
+        EngineStatics.Reset();
         var player = new HeadlessPlayer(new PlayerOptions
         {
             FramesPerSecond = Fps,
@@ -119,17 +120,7 @@ internal sealed class SoundWorld : IDisposable
     private void Close()
     {
         Player.Dispose();
-        ResetShell();
-    }
-
-    private static void ResetShell()
-    {
-        AppFacade.Reset();
-        BundleManager.Reset();
-        ResManager.Reset();
-        UICommon.Reset();
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
+        EngineStatics.Reset();
     }
 
     /// <summary>Keeps the mix in memory for the tests to read.</summary>

@@ -1,5 +1,6 @@
 using KZ.Engine;
 using KZ.Shell.Tests.Assets;
+using KZ.Shell.Tests.Core;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Boot;
@@ -27,7 +28,6 @@ public sealed class BootWorld : IDisposable
         ComponentTypes.Register(typeof(Initial).Assembly);
         side = DesktopJavaSide.Register(assets.Player, new DesktopSdkOptions { AccountName = "boot" });
         PackageReader.Register();
-        AndroidCommunication.Reset();
         UICommon.Backend = new EngineDialogBackend();
         string resources = Path.Combine(assets.Package, BuiltinResources.FolderName);
         Directory.CreateDirectory(resources);
@@ -86,44 +86,22 @@ public sealed class BootWorld : IDisposable
     {
         read ??= () => BaseDefine.Vms_CheckVersion_Url is not null;
         Player.World.Scenes.Load(FirstScene);
-        DateTime giveUp = DateTime.UtcNow.AddSeconds(10);
         double start = Time.TimeAsDouble;
-        while (!read() && DateTime.UtcNow < giveUp)
-        {
-            Player.RunFrames(1);
-            Thread.Sleep(1);
-        }
-
+        Player.RunUntilWithinFrames(Pacing.WithWallTime(read), 10_000);
         Run(seconds - (float)(Time.TimeAsDouble - start));
     }
 
-    public void Run(float seconds)
-    {
-        double end = Time.TimeAsDouble + seconds;
-        while (Time.TimeAsDouble < end)
-        {
-            Player.RunFrames(1);
-        }
-    }
+    public void Run(float seconds) => Player.RunUntilWithinSeconds(static () => false, seconds);
 
     /// <summary>Runs frames until the condition holds, giving wall time to work on other threads.</summary>
-    public void RunUntil(Func<bool> condition, int limit = 2000)
-    {
-        for (int i = 0; i < limit && !condition(); i++)
-        {
-            Player.RunFrames(1);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), "The condition did not come true.");
-    }
+    public void RunUntil(Func<bool> condition, int limit = 2000) =>
+        Assert.True(Player.RunUntilWithinFrames(Pacing.WithWallTime(condition), limit), "The condition did not come true.");
 
     public void Dispose()
     {
         EngineLog.MessageLogged -= Collect;
         side.Dispose();
         JavaBridge.UnregisterClass(PackageReader.JavaName);
-        AndroidCommunication.Reset();
         assets.Dispose();
         ComponentTypes.Unregister(typeof(Initial).Assembly);
     }

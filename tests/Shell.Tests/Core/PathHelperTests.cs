@@ -104,7 +104,6 @@ public sealed class PathHelperTests : IDisposable
     public void EditorManifestIsTwoFoldersAboveTheStreamingAssets()
     {
         DeviceProfile.Platform = PlatformKind.WindowsEditor;
-        BaseDefine.Reset();
         string project = Path.GetDirectoryName(Path.GetDirectoryName(AppFolders.StreamingAssets))!;
         Assert.Equal(project + "/AssetBundles_Test/webplayer/manifest2", PathHelper.EditorManifestPath());
     }

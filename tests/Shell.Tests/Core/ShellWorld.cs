@@ -1,25 +1,20 @@
 using KZ.Engine;
-using QRFramework;
-using QuorinHot;
 
 namespace KZ.Shell.Tests.Core;
 
-/// <summary>A headless player on fresh temporary folders with the shell's process-wide state reset, torn down with the test.</summary>
+/// <summary>A headless player on fresh temporary folders, its run's shell state its own, torn down with the test.</summary>
 public sealed class ShellWorld : IDisposable
 {
+    private readonly PlatformKind platform;
+
     public ShellWorld(PlatformKind platform = PlatformKind.AndroidPlayer)
     {
+        this.platform = platform;
         Root = Path.Combine(Path.GetTempPath(), "kz-shell-core-tests", Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "app", "package");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Package);
-        Player = new HeadlessPlayer(new PlayerOptions
-        {
-            StreamingAssetsFolder = Package,
-            PersistentDataFolder = Data,
-            Platform = platform,
-        });
-        ShellState.Reset();
+        Player = Open();
     }
 
     public string Root { get; }
@@ -28,14 +23,21 @@ public sealed class ShellWorld : IDisposable
 
     public string Data { get; }
 
-    public HeadlessPlayer Player { get; }
+    public HeadlessPlayer Player { get; private set; }
 
     public void Frames(int count) => Player.RunFrames(count);
+
+    /// <summary>Ends the run (its settings saved) and starts a new one on the same folders, as the app's next start would.</summary>
+    public void Restart()
+    {
+        Player.Dispose();
+        Player = Open();
+    }
 
     public void Dispose()
     {
         Player.Dispose();
-        ShellState.Reset();
+        EngineStatics.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -43,5 +45,16 @@ public sealed class ShellWorld : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private HeadlessPlayer Open()
+    {
+        EngineStatics.Reset();
+        return new HeadlessPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = Package,
+            PersistentDataFolder = Data,
+            Platform = platform,
+        });
     }
 }

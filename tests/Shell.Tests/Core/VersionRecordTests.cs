@@ -205,7 +205,6 @@ public sealed class VersionRecordTests : IDisposable
     public void PlatformFolderFollowsThePlayerPlatform(PlatformKind platform, string folder)
     {
         DeviceProfile.Platform = platform;
-        BaseDefine.Reset();
         Assert.Equal(folder, BaseDefine.PLATFROM_FOLDER);
         Assert.Equal(platform is PlatformKind.MacEditor, BaseDefine.InEditor);
     }

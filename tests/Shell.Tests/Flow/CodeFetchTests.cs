@@ -9,9 +9,10 @@ public sealed class CodeFetchTests : IAsyncLifetime
 {
     private static readonly string NetworkTip = UITipsDefine.GetTips(TipsKey.NetworkInterruption)!;
 
-    private FlowWorld world = null!;
+    // Made here, not in InitializeAsync: the run the constructor makes current is the test method's too.
+    private readonly FlowWorld world = FlowWorld.Start();
 
-    public async Task InitializeAsync() => world = await FlowWorld.StartAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 

@@ -18,7 +18,8 @@ public sealed class FlowHost : Behaviour
 /// The update flow's world: the development servers in-process on free loopback ports over a folder of
 /// published versions, a package folder and a persistent-data folder, and a headless player on the simulated
 /// clock that is pumped (a millisecond of wall time per frame) so real transfers keep pace with game time.
-/// The player can be closed and opened again on the same folders, as a second start of the app would.
+/// The player can be closed and opened again on the same folders, as a second start of the app would. Made in
+/// the test class's constructor, so its run is the current one in the test methods.
 /// </summary>
 public sealed class FlowWorld : IAsyncDisposable
 {
@@ -67,10 +68,10 @@ public sealed class FlowWorld : IAsyncDisposable
         set => Java.AndroidTools.FreeStorageOverride = value;
     }
 
-    public static async Task<FlowWorld> StartAsync()
+    public static FlowWorld Start()
     {
         var world = new FlowWorld();
-        world.Servers = await DevServers.StartAsync(DevServerOptions.OnFreePorts(world.Published));
+        world.Servers = OutsideAnyRun.Start(() => DevServers.StartAsync(DevServerOptions.OnFreePorts(world.Published)));
         world.Open();
         return world;
     }
@@ -122,22 +123,7 @@ public sealed class FlowWorld : IAsyncDisposable
     }
 
     /// <summary>Pumps frames until the condition holds or the game time is spent.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds)
-    {
-        double end = KZ.Engine.Time.TimeAsDouble + seconds;
-        while (KZ.Engine.Time.TimeAsDouble < end)
-        {
-            Player.RunFrames(1);
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds) => Player.RunUntilWithinSeconds(Pacing.WithWallTime(condition), seconds);
 
     public void RunFor(double seconds) => RunUntil(static () => false, seconds);
 
@@ -263,7 +249,7 @@ public sealed class FlowWorld : IAsyncDisposable
 
     private void Open()
     {
-        ShellState.Reset();
+        EngineStatics.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,
@@ -292,7 +278,7 @@ public sealed class FlowWorld : IAsyncDisposable
         Java.Dispose();
         JavaBridge.UnregisterClass(PackageReader.JavaName);
         Player.Dispose();
-        ShellState.Reset();
+        EngineStatics.Reset();
     }
 }
 

@@ -10,9 +10,10 @@ public sealed class PlannerQuestionTests : IAsyncLifetime
     private static readonly string SpaceTip = UITipsDefine.GetTips(TipsKey.NotEnoughSpace)!;
     private static readonly string LeaveTip = UITipsDefine.GetTips(TipsKey.Ask_leave_game)!;
 
-    private FlowWorld world = null!;
+    // Made here, not in InitializeAsync: the run the constructor makes current is the test method's too.
+    private readonly FlowWorld world = FlowWorld.Start();
 
-    public async Task InitializeAsync() => world = await FlowWorld.StartAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 

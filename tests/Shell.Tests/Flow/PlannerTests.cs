@@ -8,9 +8,10 @@ namespace KZ.Shell.Tests.Flow;
 /// <summary>The planner's decisions: which bundles become jobs of which kind, and how finished bundles are recorded.</summary>
 public sealed class PlannerTests : IAsyncLifetime
 {
-    private FlowWorld world = null!;
+    // Made here, not in InitializeAsync: the run the constructor makes current is the test method's too.
+    private readonly FlowWorld world = FlowWorld.Start();
 
-    public async Task InitializeAsync() => world = await FlowWorld.StartAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 

@@ -24,7 +24,6 @@ public sealed class ProgressScreenTests : IDisposable
     public ProgressScreenTests()
     {
         UICommon.Backend = dialogs;
-        LoadingUIManager.Reset();
         initCanvas = new SceneObject(MyDownloadingUI.InitCanvasName);
         canvas = new SceneObject("LoadingCanvas");
         canvas.AddComponent<Canvas>();
@@ -47,11 +46,7 @@ public sealed class ProgressScreenTests : IDisposable
         openning.SetActive(true);
     }
 
-    public void Dispose()
-    {
-        LoadingUIManager.Reset();
-        world.Dispose();
-    }
+    public void Dispose() => world.Dispose();
 
     private static SceneObject Child(SceneObject parent, string name)
     {

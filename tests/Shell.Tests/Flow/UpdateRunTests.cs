@@ -7,9 +7,10 @@ namespace KZ.Shell.Tests.Flow;
 /// <summary>Whole runs of the update, from the update scene to the hall, against the development servers.</summary>
 public sealed class UpdateRunTests : IAsyncLifetime
 {
-    private FlowWorld world = null!;
+    // Made here, not in InitializeAsync: the run the constructor makes current is the test method's too.
+    private readonly FlowWorld world = FlowWorld.Start();
 
-    public async Task InitializeAsync() => world = await FlowWorld.StartAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 

@@ -1,17 +1,21 @@
 using System.Text;
+using KZ.Engine;
 using KZ.Shell.Tests.Core;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
 namespace KZ.Shell.Tests.Formats;
 
+/// <summary>The stored-bundle coder, each test in a run of its own (a world without a player) that holds its key.</summary>
 public sealed class EncryptionTests : IDisposable
 {
     private static readonly EncryptionKey Key = EncryptionKey.FromBase64(Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()));
 
+    private readonly World run = new(new SimulatedClock(30));
+
     public EncryptionTests() => EncryptionLibrary.UseKey(Key);
 
-    public void Dispose() => EncryptionLibrary.UseKey(null);
+    public void Dispose() => run.Dispose();
 
     internal static byte[] TextLike(int length, int seed)
     {

@@ -17,7 +17,6 @@ public sealed class HostilePeerTests : IDisposable
 
     public HostilePeerTests()
     {
-        AppFacade.Reset();
         _ = new SceneObject(AppFacade.GameManagerName);
         manager = AppFacade.Instance.RegisterManager<NetworkManager>();
         manager.MaxBodyLength = BodyLimit;
@@ -29,7 +28,6 @@ public sealed class HostilePeerTests : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         world.Dispose();
-        AppFacade.Reset();
     }
 
     private void OnLog(LogKind kind, string message)

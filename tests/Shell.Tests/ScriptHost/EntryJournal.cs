@@ -1,35 +1,59 @@
+using KZ.Engine;
+
 namespace KZ.Shell.Tests.ScriptHost;
 
 /// <summary>
 /// Where the test entry class writes what the host called, in order, and reads how to behave; native, so a test
-/// sees it whatever domain the entry class was loaded into.
+/// sees it whatever domain the entry class was loaded into. Each run has its own journal.
 /// </summary>
 public static class EntryJournal
 {
-    public static List<string> Calls { get; } = [];
+    public static List<string> Calls => Run.Calls;
 
-    public static int Updates { get; set; }
+    public static int Updates
+    {
+        get => Run.Updates;
+        set => Run.Updates = value;
+    }
 
-    public static int FixedUpdates { get; set; }
+    public static int FixedUpdates
+    {
+        get => Run.FixedUpdates;
+        set => Run.FixedUpdates = value;
+    }
 
     /// <summary>The entry's "Update" count at which it calls the "InitGame" callback; 0 calls it inside "InitGame".</summary>
-    public static int ReadyAtUpdate { get; set; }
+    public static int ReadyAtUpdate
+    {
+        get => Run.ReadyAtUpdate;
+        set => Run.ReadyAtUpdate = value;
+    }
 
     /// <summary>How many times the entry calls the "InitGame" callback.</summary>
-    public static int ReadyCalls { get; set; } = 1;
+    public static int ReadyCalls
+    {
+        get => Run.ReadyCalls;
+        set => Run.ReadyCalls = value;
+    }
 
     /// <summary>Whether the entry's "Update" throws after counting.</summary>
-    public static bool UpdateThrows { get; set; }
-
-    public static void Add(string call) => Calls.Add(call);
-
-    public static void Clear()
+    public static bool UpdateThrows
     {
-        Calls.Clear();
-        Updates = 0;
-        FixedUpdates = 0;
-        ReadyAtUpdate = 0;
-        ReadyCalls = 1;
-        UpdateThrows = false;
+        get => Run.UpdateThrows;
+        set => Run.UpdateThrows = value;
+    }
+
+    private static Journal Run => RunServices.Current.Get<Journal>();
+
+    public static void Add(string call) => Run.Calls.Add(call);
+
+    private sealed class Journal
+    {
+        public readonly List<string> Calls = [];
+        public int Updates;
+        public int FixedUpdates;
+        public int ReadyAtUpdate;
+        public int ReadyCalls = 1;
+        public bool UpdateThrows;
     }
 }

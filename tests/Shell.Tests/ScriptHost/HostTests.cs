@@ -147,22 +147,15 @@ public sealed class HostTests : IDisposable
     {
         using var server = new StatisticsServer();
         PlayerStatTool.Port = server.Port;
-        try
-        {
-            BaseDefine.BaseVersionMod.PlayerStatUrl = "127.0.0.1";
-            world.Player.CodeScenes.Register("Battle", _ => world.Bootstrap("BattleBoot"));
-            StartRunning();
-            world.Player.World.Scenes.Load("Battle");
-            world.Frames(2);
+        BaseDefine.BaseVersionMod.PlayerStatUrl = "127.0.0.1";
+        world.Player.CodeScenes.Register("Battle", _ => world.Bootstrap("BattleBoot"));
+        StartRunning();
+        world.Player.World.Scenes.Load("Battle");
+        world.Frames(2);
 
-            foreach (StatisticsServer.ReceivedRequest request in new[] { await server.NextAsync(), await server.NextAsync() })
-            {
-                Assert.Contains(("params", "{\"id\": \"" + Settings.GetString(PlayerStatTool.UserIdKey) + "\", \"data\": \"ILInit_Start\"}"), request.Query());
-            }
-        }
-        finally
+        foreach (StatisticsServer.ReceivedRequest request in new[] { await server.NextAsync(), await server.NextAsync() })
         {
-            PlayerStatTool.Port = PlayerStatTool.StatPort;
+            Assert.Contains(("params", "{\"id\": \"" + Settings.GetString(PlayerStatTool.UserIdKey) + "\", \"data\": \"ILInit_Start\"}"), request.Query());
         }
     }
 

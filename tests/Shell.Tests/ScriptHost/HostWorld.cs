@@ -6,9 +6,8 @@ using QuorinHot;
 namespace KZ.Shell.Tests.ScriptHost;
 
 /// <summary>
-/// A headless player on fresh folders for the script host: the shell's process-wide state reset, the dialogs on a
-/// recording backend, the shell's components known to documents, and helpers that put signed code where the host
-/// reads it. Torn down with the test.
+/// A headless player on fresh folders for the script host: the dialogs on a recording backend, the shell's
+/// components known to documents, and helpers that put signed code where the host reads it. Torn down with the test.
 /// </summary>
 public sealed class HostWorld : IDisposable
 {
@@ -21,13 +20,13 @@ public sealed class HostWorld : IDisposable
         Package = Path.Combine(Root, "app", "package");
         Data = Path.Combine(Root, dataFolderName);
         Directory.CreateDirectory(Package);
+        EngineStatics.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,
             PersistentDataFolder = Data,
             Platform = platform,
         });
-        ResetShell();
         UICommon.Backend = Dialogs;
         ComponentTypes.Register(typeof(ILInit).Assembly);
         EngineLog.MessageLogged += Record;
@@ -124,22 +123,9 @@ public sealed class HostWorld : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds. Simulated frames take microseconds while the host's file reads take
-    /// real time, so the bound is wall-clock time, generous enough that only a hang reaches it.
+    /// real time, so each frame gives them a millisecond, and the bound (at least 20 s) is reached only by a hang.
     /// </summary>
-    public bool RunUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Player.RunFrames(1);
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition) => Player.RunUntilWithinFrames(Pacing.WithWallTime(condition), 20_000);
 
     /// <summary>Runs until the host has left the loading state (runs the game or failed); a host that never does fails the test.</summary>
     public ScriptHostState RunUntilLoaded()
@@ -153,7 +139,7 @@ public sealed class HostWorld : IDisposable
         EngineLog.MessageLogged -= Record;
         Player.Dispose();
         ComponentTypes.Unregister(typeof(ILInit).Assembly);
-        ResetShell();
+        EngineStatics.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -173,11 +159,5 @@ public sealed class HostWorld : IDisposable
         {
             Infos.Add(message);
         }
-    }
-
-    private static void ResetShell()
-    {
-        ShellState.Reset();
-        EntryJournal.Clear();
     }
 }

@@ -35,10 +35,10 @@ public sealed class DeviceIdTests : IDisposable
         string id = BasicInfoSaveHelper.GetDeviceId();
         world.Side.Dispose();
 
-        BasicInfoSaveHelper.Reset();
+        world.Restart();
         Assert.Equal(id, BasicInfoSaveHelper.GetDeviceId());
 
-        BasicInfoSaveHelper.Reset();
+        world.Restart();
         File.Delete(Path.Combine(world.Data, "dvid.bin"));
         Assert.Equal(id, BasicInfoSaveHelper.GetDeviceId());
         Assert.False(File.Exists(Path.Combine(world.Data, "dvid.bin")));
@@ -50,7 +50,7 @@ public sealed class DeviceIdTests : IDisposable
         world.RegisterDesktop(new DesktopSdkOptions { MachineIdFiles = [machineId] });
         string first = BasicInfoSaveHelper.GetDeviceId();
 
-        BasicInfoSaveHelper.Reset();
+        world.Restart();
         File.Delete(Path.Combine(world.Data, "dvid.bin"));
         Settings.DeleteKey("DeviceId");
 
@@ -65,7 +65,7 @@ public sealed class DeviceIdTests : IDisposable
         string id = BasicInfoSaveHelper.GetDeviceId();
 
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
-        BasicInfoSaveHelper.Reset();
+        world.Restart();
         Assert.Equal(id, BasicInfoSaveHelper.GetDeviceId());
     }
 

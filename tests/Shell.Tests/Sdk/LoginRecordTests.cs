@@ -42,7 +42,7 @@ public sealed class LoginRecordTests : IDisposable
         Assert.Equal(1234567890123, BasicInfoSaveHelper.UserId);
         Assert.Equal(Key, BasicInfoSaveHelper.GetAuthKey());
 
-        BasicInfoSaveHelper.Reset();
+        world.Restart();
         var reopened = new SettingsStore(Settings.Store.FilePath);
 
         Assert.Equal(0, BasicInfoSaveHelper.UserId);

@@ -4,8 +4,8 @@ using KZ.Shell.Tests.Core;
 namespace KZ.Shell.Tests.Sdk;
 
 /// <summary>
-/// A shell world with the SDK bridge's process-wide state reset, the engine log collected, and optionally the
-/// desktop stand-ins of the Java side registered; torn down with the test.
+/// A shell world with the engine log collected and optionally the desktop stand-ins of the Java side
+/// registered; torn down with the test.
 /// </summary>
 public sealed class SdkWorld : IDisposable
 {
@@ -15,7 +15,7 @@ public sealed class SdkWorld : IDisposable
 
     public SdkWorld()
     {
-        ResetSdk();
+        CrashReporter.Shutdown();
         EngineLog.MessageLogged += Collect;
     }
 
@@ -36,6 +36,9 @@ public sealed class SdkWorld : IDisposable
 
     public void Frames(int count) => world.Frames(count);
 
+    /// <summary>A later start of the app on the same folders: a new run, the Java side as it was registered.</summary>
+    public void Restart() => world.Restart();
+
     public IEnumerable<string> Messages(LogKind kind)
     {
         foreach ((LogKind k, string message) in log)
@@ -52,7 +55,7 @@ public sealed class SdkWorld : IDisposable
         EngineLog.MessageLogged -= Collect;
         side?.Dispose();
         world.Dispose();
-        ResetSdk();
+        CrashReporter.Shutdown();
     }
 
     private void Collect(LogKind kind, string message)
@@ -61,14 +64,5 @@ public sealed class SdkWorld : IDisposable
         {
             log.Add((kind, message));
         }
-    }
-
-    private static void ResetSdk()
-    {
-        AndroidCommunication.Reset();
-        BasicInfoSaveHelper.Reset();
-        SystemTimeHelper.Reset();
-        PlayerStatTool.Port = PlayerStatTool.StatPort;
-        CrashReporter.Shutdown();
     }
 }

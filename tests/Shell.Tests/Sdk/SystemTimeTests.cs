@@ -1,17 +1,17 @@
+using KZ.Engine;
+
 namespace KZ.Shell.Tests.Sdk;
 
+/// <summary>The server-time estimate, each test in a run of its own (a world without a player).</summary>
 public sealed class SystemTimeTests : IDisposable
 {
     private const long Epoch8 = SystemTimeHelper.BaseTimestampMills;
+    private readonly World run = new(new SimulatedClock(30));
     private long localMs = 1_700_000_000_000;
 
-    public SystemTimeTests()
-    {
-        SystemTimeHelper.Reset();
-        SystemTimeHelper.LocalTicks = () => Epoch8 + (localMs * 10_000) + 9_999;
-    }
+    public SystemTimeTests() => SystemTimeHelper.LocalTicks = () => Epoch8 + (localMs * 10_000) + 9_999;
 
-    public void Dispose() => SystemTimeHelper.Reset();
+    public void Dispose() => run.Dispose();
 
     [Fact]
     public void TheSystemTimestampIsTheLocalClockInMillisecondsFromTheBaseTruncated()
@@ -74,12 +74,12 @@ public sealed class SystemTimeTests : IDisposable
     {
         SystemTimeHelper.updateServerTime(serverTs);
 
-        Assert.Equal(50, SystemTimeHelper._averageDelay);
-        Assert.Equal(0, SystemTimeHelper._calcCount);
+        Assert.Equal(50, SystemTimeHelper.AverageDelay);
+        Assert.Equal(0, SystemTimeHelper.SampleCount);
     }
 
     private void Sample(long diff) => SystemTimeHelper.updateServerTime(localMs - diff);
 
     private static (int Average, int Count, long Modify) State() =>
-        (SystemTimeHelper._averageDelay, SystemTimeHelper._calcCount, SystemTimeHelper._serverTsModify);
+        (SystemTimeHelper.AverageDelay, SystemTimeHelper.SampleCount, SystemTimeHelper.ServerTsModify);
 }

@@ -10,8 +10,8 @@ public sealed class Host : Behaviour
 }
 
 /// <summary>
-/// A headless player on the simulated clock with the shell reset, a loopback content server as the version
-/// answer's content address, a recording dialog backend and a record of the engine's log.
+/// A headless player on the simulated clock, a loopback content server as the version answer's content
+/// address, a recording dialog backend and a record of the engine's log.
 /// </summary>
 public sealed class UpdateWorld : IDisposable
 {
@@ -49,22 +49,7 @@ public sealed class UpdateWorld : IDisposable
     /// Runs frames until the condition holds or the game time is spent. Each frame also gives the loopback
     /// transfers a moment of wall time, so game-time time-outs do not race ahead of real I/O.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double seconds)
-    {
-        double end = KZ.Engine.Time.TimeAsDouble + seconds;
-        while (KZ.Engine.Time.TimeAsDouble < end)
-        {
-            Player.RunFrames(1);
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds) => Player.RunUntilWithinSeconds(Pacing.WithWallTime(condition), seconds);
 
     public void RunFor(double seconds) => RunUntil(static () => false, seconds);
 

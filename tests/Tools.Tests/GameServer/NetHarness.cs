@@ -20,15 +20,14 @@ public sealed class NetHarness : IDisposable
 
     public NetHarness(GameServerOptions? options = null)
     {
+        // The server starts before the player, outside its run, as it would in a process of its own.
+        Server = new DevGameServer((options ?? new GameServerOptions()) with { Port = 0 });
+        Server.Start();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Path.Combine(root, "package"),
             PersistentDataFolder = Path.Combine(root, "data"),
         });
-        Server = new DevGameServer((options ?? new GameServerOptions()) with { Port = 0 });
-        Server.Start();
-        AppFacade.Reset();
-        SystemTimeHelper.Reset();
         _ = new SceneObject(AppFacade.GameManagerName);
         Manager = AppFacade.Instance.RegisterManager<NetworkManager>();
         Manager.MessageDispatcher = data => messages.Add((KeyValuePair<int, ServerNetMsg?>)data);
@@ -93,8 +92,6 @@ public sealed class NetHarness : IDisposable
     {
         Player.Dispose();
         Server.Dispose();
-        AppFacade.Reset();
-        SystemTimeHelper.Reset();
         try
         {
             Directory.Delete(root, recursive: true);
