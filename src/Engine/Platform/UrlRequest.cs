@@ -5,11 +5,12 @@ namespace KZ.Engine;
 
 /// <summary>
 /// A one-shot fetch of an http(s) address, a "file:" address or a bare path, into memory or straight into a
-/// file. The transfer runs off the main thread; its completion is seen on the main thread at the start of a
-/// frame, so a routine can wait on it like any other operation.
+/// file. The transfer runs off the main thread; its completion is seen on the main thread of the world that sent
+/// it, at the start of a frame, so a routine can wait on it like any other operation.
 /// </summary>
 public sealed class UrlRequest : AsyncOperation, IDisposable
 {
+    // Process-wide: one client pools connections for every run; it holds no state of any run.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -96,7 +97,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     public string Text => data is null ? "" : Encoding.UTF8.GetString(data);
 
-    /// <summary>Starts the transfer; call once.</summary>
+    /// <summary>Starts the transfer; call once, from a world's flow: the completion comes back in that world.</summary>
     public UrlRequest Send()
     {
         if (started)
@@ -104,8 +105,10 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
             throw new InvalidOperationException($"The request for '{Url}' was already sent.");
         }
 
+        World owner = World.Current ?? throw new InvalidOperationException(
+            $"The request for '{Url}' is sent outside any world, so no frame would see it complete; use SendAndWait there.");
         started = true;
-        _ = Task.Run(RunAsync);
+        _ = Task.Run(() => RunAsync(owner));
         return this;
     }
 
@@ -142,11 +145,11 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         return this;
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(World owner)
     {
         (int code, string? error, byte[]? received) = await TransferAsync().ConfigureAwait(false);
         transferred.TrySetResult(error is null);
-        MainThread.Post(() => Complete(code, error, received));
+        owner.Post(() => Complete(code, error, received));
     }
 
     private void Complete(int code, string? error, byte[]? received)
