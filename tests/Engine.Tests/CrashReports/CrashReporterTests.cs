@@ -5,6 +5,7 @@ using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.CrashReports;
 
+[Collection(ProcessWideResources.Name)]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly WorldFixture fixture = new();
