@@ -19,7 +19,6 @@ public sealed class ClientRun : IDisposable
     {
         ShellState.Reset();
         DataFolder = dataFolder;
-        EngineLog.MessageLogged += Collect;
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = site.Package,
@@ -28,6 +27,9 @@ public sealed class ClientRun : IDisposable
             FramesPerSecond = 60,
             RecordAudioPath = recordAudioPath,
         });
+
+        // The engine's log is the run's: listening starts once the player's world is the flow's.
+        EngineLog.MessageLogged += Collect;
         Player.World.Scenes.SceneLoaded += scene => scenes.Add(scene.Name);
         side = DesktopJavaSide.Register(Player, sdk ?? new DesktopSdkOptions { AccountName = "tester", WelcomeSeconds = 0 });
         Launcher.Program.Boot(Player, dataFolder);
