@@ -53,22 +53,31 @@ public sealed class Font
         }
     }
 
-    /// <summary>The default font, or none when no font can be had; the reason goes to the error log once per run.</summary>
+    /// <summary>
+    /// The default font, or none when no font can be had; the reason goes to the error log once per run, and the
+    /// search is not repeated for every label of every frame after it failed.
+    /// </summary>
     public static Font? TryDefault()
     {
+        RunFont run = RunServices.Current.Get<RunFont>();
+        if (run.Default is Font font)
+        {
+            return font;
+        }
+
+        if (run.ProblemReported)
+        {
+            return null;
+        }
+
         try
         {
-            return Default;
+            return run.Default = FontLocator.FindChineseFont();
         }
         catch (FontUnavailableException error)
         {
-            RunFont run = RunServices.Current.Get<RunFont>();
-            if (!run.ProblemReported)
-            {
-                run.ProblemReported = true;
-                EngineLog.Error(error.Message);
-            }
-
+            run.ProblemReported = true;
+            EngineLog.Error(error.Message);
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace KZ.Engine;
@@ -52,7 +53,7 @@ public static class JavaBridge
         }
 
         bool delivered = false;
-        System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> receivers = Table.Receivers;
+        ConcurrentDictionary<(Type, string), MethodInfo?> receivers = Table.Receivers;
         foreach (Component component in target.Components)
         {
             MethodInfo? receiver = receivers.GetOrAdd((component.GetType(), method), static key =>
