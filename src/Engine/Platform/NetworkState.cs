@@ -3,5 +3,5 @@ namespace KZ.Engine;
 /// <summary>One run's network reachability; see <see cref="NetworkStatus"/>.</summary>
 internal sealed class NetworkState
 {
-    public volatile Reachability Reachability = Reachability.WifiOrWired;
+    public Reachability Reachability = Reachability.WifiOrWired;
 }
