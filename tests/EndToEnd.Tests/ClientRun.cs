@@ -18,9 +18,7 @@ public sealed class ClientRun : IDisposable
     /// <param name="recordAudioPath">Records the sound mix of the run to this WAV file, as the launcher's "--record-audio" does.</param>
     public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null, string? recordAudioPath = null)
     {
-        ResetEngineStatics();
         DataFolder = dataFolder;
-        EngineLog.MessageLogged += Collect;
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = site.Package,
@@ -29,6 +27,9 @@ public sealed class ClientRun : IDisposable
             FramesPerSecond = 60,
             RecordAudioPath = recordAudioPath,
         });
+
+        // The engine's log is the run's: listening starts once the player's world is the flow's.
+        EngineLog.MessageLogged += Collect;
         Player.World.Scenes.SceneLoaded += scene => scenes.Add(scene.Name);
         side = DesktopJavaSide.Register(Player, sdk ?? new DesktopSdkOptions { AccountName = "tester", WelcomeSeconds = 0 });
         Launcher.Program.Boot(Player, dataFolder);
@@ -80,16 +81,9 @@ public sealed class ClientRun : IDisposable
         EngineLog.MessageLogged -= Collect;
         side.Dispose();
         Player.Dispose();
-        ResetEngineStatics();
     }
 
     /// <summary>The engine's process-wide caches and switches; the shell's state belongs to the run and needs no clearing.</summary>
-    private static void ResetEngineStatics()
-    {
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
-    }
 
     private void Collect(LogKind kind, string message)
     {

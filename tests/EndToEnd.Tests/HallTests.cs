@@ -28,12 +28,10 @@ public sealed class HallTests : IDisposable
             StreamingAssetsFolder = Path.Combine(root, "package"),
             PersistentDataFolder = Path.Combine(root, "data"),
         };
-        ResetEngineStatics();
     }
 
     public void Dispose()
     {
-        ResetEngineStatics();
         Directory.Delete(root, recursive: true);
     }
 
@@ -118,13 +116,6 @@ public sealed class HallTests : IDisposable
     private static int Counter() => int.Parse(LabelText("FrameCounter")["帧: ".Length..], CultureInfo.InvariantCulture);
 
     /// <summary>The engine's process-wide caches and registrations; the shell's state belongs to the run and needs no clearing.</summary>
-    private static void ResetEngineStatics()
-    {
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
-        ComponentTypes.Unregister(typeof(ILInit).Assembly);
-    }
 
     /// <summary>src/Game's ZEZozAve.dll of this build's configuration, built when missing or older than its sources.</summary>
     private static string BuildGame()

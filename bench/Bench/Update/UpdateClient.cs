@@ -14,7 +14,6 @@ internal sealed class UpdateClient : IDisposable
 
     public UpdateClient(string package, string dataFolder, int framesPerSecond)
     {
-        ResetEngineStatics();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = package,
@@ -54,14 +53,7 @@ internal sealed class UpdateClient : IDisposable
     {
         side.Dispose();
         Player.Dispose();
-        ResetEngineStatics();
     }
 
     /// <summary>The engine's process-wide caches and switches; the shell's state belongs to the run and needs no clearing.</summary>
-    private static void ResetEngineStatics()
-    {
-        AssetBundle.UnloadAll();
-        BuiltinResources.ClearCache();
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
-    }
 }

@@ -5,7 +5,7 @@ namespace KZ.Engine;
 /// <summary>
 /// The engine's sound: it keeps the running audio sources, mixes them at the start of each frame for the
 /// game time that has passed, and hands the mix to its outputs (the sound device, a WAV recording, nothing).
-/// Play state and positions therefore move with the world's clock in every case. The players create it.
+/// Play state and positions therefore move with the world's clock in every case. The players create one per world.
 /// </summary>
 public sealed class AudioSystem : IFrameHook, IDisposable
 {
@@ -14,25 +14,25 @@ public sealed class AudioSystem : IFrameHook, IDisposable
 
     private const int BlockFrames = 1024;
 
-    private static bool toldNoSound;
-
     private readonly List<AudioSource> sources = [];
     private readonly List<IAudioOutput> outputs = [];
     private readonly List<AudioSource> finished = [];
     private readonly float[] block = new float[BlockFrames * 2];
+    private readonly World world;
     private double lastClockSeconds;
     private double lostSeconds;
     private long framesMixed;
 
     /// <summary>
-    /// Starts the audio clock at zero, with the world's new clock; with <paramref name="recordPath"/> the mix is
-    /// recorded to that WAV file from the first frame.
+    /// Becomes <paramref name="world"/>'s sound and starts the audio clock at zero, with the world's new clock; with
+    /// <paramref name="recordPath"/> the mix is recorded to that WAV file from the first frame.
     /// </summary>
-    public AudioSystem(string? recordPath = null)
+    public AudioSystem(World world, string? recordPath = null)
     {
-        if (Current is not null)
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Audio is not null)
         {
-            throw new InvalidOperationException("Another audio system is still running; dispose it first.");
+            throw new InvalidOperationException("The world has its audio system already; dispose it first.");
         }
 
         if (recordPath is not null)
@@ -40,11 +40,12 @@ public sealed class AudioSystem : IFrameHook, IDisposable
             outputs.Add(OpenRecording(recordPath));
         }
 
-        Current = this;
+        this.world = world;
+        world.Audio = this;
     }
 
-    /// <summary>The audio system of the running player, if any.</summary>
-    public static AudioSystem? Current { get; private set; }
+    /// <summary>The audio system of the current world's player, if any.</summary>
+    public static AudioSystem? Current => World.Current?.Audio;
 
     /// <summary>The listener positional sounds are heard from; without one they play as if at the listener.</summary>
     public SoundListener? Listener { get; internal set; }
@@ -58,7 +59,7 @@ public sealed class AudioSystem : IFrameHook, IDisposable
     /// <summary>Sources that are active and enabled.</summary>
     public int SourceCount => sources.Count;
 
-    public static AudioSystem Require() => Current ?? throw new InvalidOperationException("No audio system is running; the player creates it.");
+    public static AudioSystem Require() => Current ?? throw new InvalidOperationException("No audio system runs in the current world; the player creates it.");
 
     public void AddOutput(IAudioOutput output)
     {
@@ -78,7 +79,10 @@ public sealed class AudioSystem : IFrameHook, IDisposable
     /// <summary>Records the mix from now on to a 16-bit stereo WAV file at <paramref name="path"/>.</summary>
     public void StartRecording(string path) => AddOutput(OpenRecording(path));
 
-    /// <summary>Sends the mix to the sound device; where none can be opened the program says so once and runs silent.</summary>
+    /// <summary>
+    /// Sends the mix to the sound device; where none can be opened, or another run in the process has it, the run
+    /// says so and runs silent.
+    /// </summary>
     public bool OpenDevice()
     {
         if (HasDevice)
@@ -86,15 +90,10 @@ public sealed class AudioSystem : IFrameHook, IDisposable
             return true;
         }
 
-        DeviceAudioOutput? device = DeviceAudioOutput.TryOpen();
+        DeviceAudioOutput? device = DeviceAudioOutput.TryOpen(out string? reason);
         if (device is null)
         {
-            if (!toldNoSound)
-            {
-                toldNoSound = true;
-                EngineLog.Warning("No sound device could be opened; running without sound.");
-            }
-
+            EngineLog.Warning(reason + "; running without sound.");
             return false;
         }
 
@@ -148,9 +147,9 @@ public sealed class AudioSystem : IFrameHook, IDisposable
 
         outputs.Clear();
         HasDevice = false;
-        if (Current == this)
+        if (world.Audio == this)
         {
-            Current = null;
+            world.Audio = null;
         }
     }
 
@@ -183,12 +182,13 @@ public sealed class AudioSystem : IFrameHook, IDisposable
     /// <summary>Mixes the frames due by the clock's unscaled reading, clipped after stalls as the world clips them.</summary>
     private void MixUntilNow()
     {
-        double now = Time.RealtimeSinceStartup;
+        TimeState time = world.TimeState;
+        double now = time.RealtimeSinceStartup;
         double elapsed = now - lastClockSeconds;
         lastClockSeconds = now;
-        if (elapsed > Time.MaximumDeltaTime)
+        if (elapsed > time.MaximumDeltaTime)
         {
-            lostSeconds += elapsed - Time.MaximumDeltaTime;
+            lostSeconds += elapsed - time.MaximumDeltaTime;
         }
 
         // The tolerance keeps frame N of a simulated clock at exactly N / fps seconds of samples.

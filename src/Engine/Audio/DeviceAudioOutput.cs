@@ -15,7 +15,9 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
     private const int StartFrames = AudioSystem.SampleRate / 10;
     private const int MostQueuedFrames = AudioSystem.SampleRate / 4;
 
-    // The device thread reaches the ring through a static callback; one device is open at a time.
+    // Process-wide: the backend has one sound device for the process, and its thread reaches the ring through a
+    // static callback; the first run that opens it has it until it lets it go.
+    private static int claimed;
     private static float* ring;
     private static long written;
     private static long read;
@@ -25,20 +27,24 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     private DeviceAudioOutput(AudioStream stream) => this.stream = stream;
 
-    /// <summary>Opens the default sound device, or returns none when there is none to open.</summary>
-    public static DeviceAudioOutput? TryOpen()
+    /// <summary>Opens the default sound device, or returns none, saying why, when there is none to open or another run has it.</summary>
+    public static DeviceAudioOutput? TryOpen(out string? reason)
     {
-        if (ring is not null)
+        if (Interlocked.CompareExchange(ref claimed, 1, 0) != 0)
         {
-            throw new InvalidOperationException("A sound device is already open.");
+            reason = "The sound device is in use by another run of this process";
+            return null;
         }
 
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
+            Volatile.Write(ref claimed, 0);
+            reason = "No sound device could be opened";
             return null;
         }
 
+        reason = null;
         ring = (float*)NativeMemory.AllocZeroed((nuint)RingFrames * 2, sizeof(float));
         written = 0;
         read = 0;
@@ -74,6 +80,7 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
         stream = default;
         NativeMemory.Free(ring);
         ring = null;
+        Volatile.Write(ref claimed, 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -5,22 +5,24 @@ namespace KZ.Engine;
 
 /// <summary>
 /// A bundle container opened from bytes in memory: named, typed assets in a fixed order. Assets are decoded on
-/// first load and kept, so loading twice gives the same object; unloading the bundle leaves them valid.
+/// first load and kept, so loading twice gives the same object; unloading the bundle leaves them valid. A bundle
+/// belongs to the run that opened it: it is listed in that run's <see cref="Loaded"/> and unloaded when the run ends.
 /// </summary>
 public sealed class AssetBundle : IAssetSource
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly List<AssetBundle> OpenBundles = [];
 
     private readonly byte[] bytes;
     private readonly int dataStart;
     private readonly Entry[] entries;
     private readonly Dictionary<string, int> byName;
     private readonly Dictionary<(int, Type), object> loaded = [];
+    private readonly LoadedBundles owner;
 
-    private AssetBundle(string name, byte[] bytes, int dataStart, Entry[] entries, Dictionary<string, int> byName)
+    private AssetBundle(string name, byte[] bytes, int dataStart, Entry[] entries, Dictionary<string, int> byName, LoadedBundles owner)
     {
         Name = name;
+        this.owner = owner;
         this.bytes = bytes;
         this.dataStart = dataStart;
         this.entries = entries;
@@ -33,17 +35,11 @@ public sealed class AssetBundle : IAssetSource
 
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>The bundles opened and not yet unloaded, oldest first; scenes are looked up in them by name.</summary>
-    public static IReadOnlyList<AssetBundle> Loaded => OpenBundles;
+    /// <summary>The bundles the current run opened and has not unloaded, oldest first; scenes are looked up in them by name.</summary>
+    public static IReadOnlyList<AssetBundle> Loaded => RunServices.Current.Get<LoadedBundles>().Open;
 
-    /// <summary>Unloads every open bundle (a test's clean-up; assets already loaded stay valid).</summary>
-    public static void UnloadAll()
-    {
-        while (OpenBundles.Count > 0)
-        {
-            OpenBundles[^1].Unload();
-        }
-    }
+    /// <summary>Unloads every bundle the current run has open (assets already loaded stay valid).</summary>
+    public static void UnloadAll() => RunServices.Current.Get<LoadedBundles>().UnloadAll();
 
     /// <summary>
     /// Opens a container. The bundle keeps <paramref name="data"/> (it is not copied), so the caller must not
@@ -147,8 +143,9 @@ public sealed class AssetBundle : IAssetSource
             throw new BundleFormatException(name, $"the table has {table.Length - at} bytes after its last entry.");
         }
 
-        var bundle = new AssetBundle(name, data, BundleLayout.HeaderSize + (int)tableSize, entries, byName);
-        OpenBundles.Add(bundle);
+        LoadedBundles run = RunServices.Current.Get<LoadedBundles>();
+        var bundle = new AssetBundle(name, data, BundleLayout.HeaderSize + (int)tableSize, entries, byName, run);
+        run.Open.Add(bundle);
         return bundle;
     }
 
@@ -244,7 +241,7 @@ public sealed class AssetBundle : IAssetSource
     {
         IsUnloaded = true;
         loaded.Clear();
-        OpenBundles.Remove(this);
+        owner.Open.Remove(this);
     }
 
     private void CollectAll(Type type, System.Collections.IList results)

@@ -6,7 +6,7 @@ namespace KZ.Engine;
 /// slash-separated path without extension; the extension follows from the type asked for (templates ".prefab"
 /// or ".json", textures ".png", shaders ".glsl", materials ".mat", atlases ".atlas", text ".txt" or ".bytes").
 /// The texture "default" (plain white), the shader <see cref="DefaultShaderName"/> and the engine's own shaders
-/// (<see cref="BuiltinShaders"/>) exist even without files.
+/// (<see cref="BuiltinShaders"/>) exist even without files. Each run reads its own package and keeps what it loaded.
 /// </summary>
 public static class BuiltinResources
 {
@@ -14,9 +14,7 @@ public static class BuiltinResources
 
     public const string DefaultShaderName = "UI/Default";
 
-    private static readonly Dictionary<(string, Type), object> Cache = [];
-    private static string? cachedFolder;
-    private static readonly Lazy<Texture2D> DefaultTexture = new(CreateDefaultTexture);
+    // Shared by every run: a shader source cannot be changed once made.
     private static readonly ShaderSource DefaultShader = new(DefaultShaderName, null, null);
 
     /// <summary>The folder the resources are read from.</summary>
@@ -29,43 +27,45 @@ public static class BuiltinResources
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
+        BuiltinCache cache = RunServices.Current.Get<BuiltinCache>();
         string? folder = AppFolders.IsConfigured ? Folder : null;
-        if (folder != cachedFolder)
+        if (folder != cache.Folder)
         {
-            // Another package folder (a test's, or a re-configured player) has other resources.
-            Cache.Clear();
-            cachedFolder = folder;
+            // Another package folder (a re-configured run) has other resources.
+            cache.Loaded.Clear();
+            cache.Folder = folder;
         }
 
-        if (Cache.TryGetValue((name, type), out object? cached))
+        if (cache.Loaded.TryGetValue((name, type), out object? cached))
         {
             return cached;
         }
 
-        object? asset = Find(name, type);
+        object? asset = Find(name, type, cache);
         if (asset is not null)
         {
-            Cache[(name, type)] = asset;
+            cache.Loaded[(name, type)] = asset;
         }
 
         return asset;
     }
 
-    /// <summary>Forgets loaded resources, so changed files are read again.</summary>
-    public static void ClearCache() => Cache.Clear();
+    /// <summary>Forgets the current run's loaded resources, so changed files are read again.</summary>
+    public static void ClearCache() => RunServices.Current.Get<BuiltinCache>().Loaded.Clear();
 
     /// <summary>The engine's shader lookup by name: a built-in shader file, or the built-in default.</summary>
     public static ShaderSource? FindShader(string shaderName) => Load<ShaderSource>(shaderName);
 
     /// <summary>The same resources as an asset source, for documents that name assets.</summary>
+    /// <remarks>One for the process: it holds nothing and reads the current run's resources.</remarks>
     public static IAssetSource Source { get; } = new BuiltinSource();
 
-    private static object? Find(string name, Type type)
+    private static object? Find(string name, Type type, BuiltinCache cache)
     {
         string? path = AppFolders.IsConfigured ? FindFile(name, Extensions(type)) : null;
         if (path is null)
         {
-            return Fallback(name, type);
+            return Fallback(name, type, cache);
         }
 
         byte[] bytes = File.ReadAllBytes(path);
@@ -137,16 +137,16 @@ public static class BuiltinResources
         return null;
     }
 
-    private static object? Fallback(string name, Type type)
+    private static object? Fallback(string name, Type type, BuiltinCache cache)
     {
         if (name == "default" && type == typeof(Texture2D))
         {
-            return DefaultTexture.Value;
+            return cache.DefaultTexture ??= CreateDefaultTexture();
         }
 
         if (name == "default" && type == typeof(Sprite))
         {
-            return Sprite.FromTexture(DefaultTexture.Value);
+            return Sprite.FromTexture(cache.DefaultTexture ??= CreateDefaultTexture());
         }
 
         if (type != typeof(ShaderSource))

@@ -8,6 +8,7 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class ShaderSource
 {
+    // Process-wide: ids stay unique across runs, so a cache keyed by id never mixes two runs' shaders.
     private static int lastInstanceId;
 
     public ShaderSource(string name, string? vertex, string? fragment)

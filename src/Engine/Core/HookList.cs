@@ -10,6 +10,7 @@ namespace KZ.Engine;
 /// </summary>
 internal sealed class HookList(HookKind kind, int slot)
 {
+    // Process-wide: whether a type overrides a hook is a fact about the type, the same for every run.
     private static readonly ConcurrentDictionary<(Type, HookKind), bool> Overrides = new();
 
     private readonly List<Behaviour?> items = [];

@@ -1,10 +1,14 @@
+using System.Collections.Concurrent;
+
 namespace KZ.Engine;
 
 /// <summary>
 /// The running game: its scenes, objects, behaviours and routines, the player loop that steps them, and the
 /// state of the run (<see cref="Services"/>). <see cref="Current"/> is the world of the calling flow: it is set
 /// when a world is made and at every frame, and flows to the threads and tasks started from there, so several
-/// worlds may run side by side in one process. The players create it and call <see cref="RunFrame"/>.
+/// worlds may run side by side in one process. The engine's static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="MainThread"/>, <see cref="Settings"/>, ...) forward to the current world: its frame timing and input sit
+/// in fields here, the rest in <see cref="Services"/>. The players create it and call <see cref="RunFrame"/>.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -20,6 +24,7 @@ public sealed class World : IDisposable
     private readonly List<Drawable> drawables = [];
     private readonly List<Scene> loadedScenes = [];
     private readonly List<IFrameHook> frameHooks = [];
+    private readonly ConcurrentQueue<Action> posted = new();
     private int runningBehaviours;
     private bool drawablesUnsorted;
     private double lastClockSeconds;
@@ -33,7 +38,6 @@ public sealed class World : IDisposable
         ArgumentNullException.ThrowIfNull(clock);
         this.clock = clock;
         CurrentWorld.Value = this;
-        Time.Reset();
         PersistentScene = new Scene("KeptAcrossScenes");
         ActiveScene = new Scene("Untitled");
         loadedScenes.Add(ActiveScene);
@@ -51,6 +55,21 @@ public sealed class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     public IClock Clock => clock;
+
+    /// <summary>This run's frame timing, read through <see cref="Time"/>.</summary>
+    internal TimeState TimeState { get; } = new();
+
+    /// <summary>This run's pointer and keys, read and set through <see cref="Input"/>.</summary>
+    internal InputState InputState { get; } = new();
+
+    /// <summary>This run's sound, once its player made it.</summary>
+    internal AudioSystem? Audio { get; set; }
+
+    /// <summary>This run's UI event routing, once a canvas was switched on.</summary>
+    internal EventSystem? EventSystem { get; set; }
+
+    /// <summary>This run's tween stepper, once a tween was started.</summary>
+    internal TweenManager? Tweens { get; set; }
 
     public Scene ActiveScene { get; private set; }
 
@@ -93,7 +112,7 @@ public sealed class World : IDisposable
     {
         CurrentWorld.Value = this;
         AdvanceTime();
-        MainThread.RunPending();
+        RunPosted();
         for (int i = 0; i < frameHooks.Count; i++)
         {
             frameHooks[i].OnFrameStart();
@@ -118,44 +137,72 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Queues work for the start of the next frame; after the world ended it is dropped, as nothing waits for it.</summary>
+    internal void Post(Action action)
+    {
+        if (!IsDisposed)
+        {
+            posted.Enqueue(action);
+        }
+    }
+
+    /// <summary>Runs what was posted before this frame began, in order; work posted meanwhile waits for the next frame.</summary>
+    private void RunPosted()
+    {
+        int count = posted.Count;
+        while (count-- > 0 && posted.TryDequeue(out Action? action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception error)
+            {
+                EngineLog.Exception(error);
+            }
+        }
+    }
+
     private void AdvanceTime()
     {
+        TimeState time = TimeState;
         clock.BeginFrame();
         double now = clock.Seconds;
         double elapsed = Math.Max(now - lastClockSeconds, 0);
         lastClockSeconds = now;
-        double delta = Math.Min(elapsed, Time.MaximumDeltaTime);
+        double delta = Math.Min(elapsed, time.MaximumDeltaTime);
         lostSeconds += elapsed - delta;
 
-        Time.FrameCount++;
-        Time.RealtimeSinceStartup = now;
-        Time.UnscaledDeltaTime = (float)delta;
-        if (Time.TimeScale == 1f)
+        time.FrameCount++;
+        time.RealtimeSinceStartup = now;
+        time.UnscaledDeltaTime = (float)delta;
+        if (time.TimeScale == 1f)
         {
             // Game time is read off the clock so that frame N of a simulated clock is exactly N / fps.
-            Time.TimeAsDouble = now - lostSeconds;
+            time.TimeAsDouble = now - lostSeconds;
         }
         else
         {
-            Time.TimeAsDouble += delta * Time.TimeScale;
-            lostSeconds = now - Time.TimeAsDouble;
+            time.TimeAsDouble += delta * time.TimeScale;
+            lostSeconds = now - time.TimeAsDouble;
         }
 
-        Time.DeltaTime = (float)(delta * Time.TimeScale);
+        time.DeltaTime = (float)(delta * time.TimeScale);
     }
 
     private void RunFixedSteps()
     {
-        double step = Time.FixedDeltaTime;
+        TimeState time = TimeState;
+        double step = time.FixedDeltaTime;
         if (step != fixedStepUsed)
         {
-            fixedBaseTime = Time.TimeAsDouble - Time.DeltaTime;
+            fixedBaseTime = time.TimeAsDouble - time.DeltaTime;
             fixedStepsDone = 0;
             fixedStepUsed = step;
         }
 
         // The tolerance absorbs the float rounding of the step length, so 30 frames of 1/30 s make 30 steps of 1/30 s.
-        long due = (long)Math.Floor(((Time.TimeAsDouble - fixedBaseTime) / step) + 1e-4);
+        long due = (long)Math.Floor(((time.TimeAsDouble - fixedBaseTime) / step) + 1e-4);
         long steps = due - fixedStepsDone;
         if (steps <= 0)
         {
@@ -164,17 +211,17 @@ public sealed class World : IDisposable
 
         // After a long stall the loop catches up a bounded number of steps and lets the rest go.
         fixedStepsDone = due;
-        steps = Math.Min(steps, (long)Math.Ceiling(Time.MaximumDeltaTime / step));
-        float frameDelta = Time.DeltaTime;
-        Time.InFixedStep = true;
-        Time.DeltaTime = (float)step;
+        steps = Math.Min(steps, (long)Math.Ceiling(time.MaximumDeltaTime / step));
+        float frameDelta = time.DeltaTime;
+        time.InFixedStep = true;
+        time.DeltaTime = (float)step;
         for (long s = 0; s < steps; s++)
         {
             fixedHooks.Run();
         }
 
-        Time.InFixedStep = false;
-        Time.DeltaTime = frameDelta;
+        time.InFixedStep = false;
+        time.DeltaTime = frameDelta;
     }
 
     private void RunPendingStarts()
@@ -568,8 +615,8 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Ends the world: every object is torn down, the run's services are disposed and, where this was the
-    /// calling flow's world, <see cref="Current"/> is cleared.</summary>
+    /// <summary>Ends the world: every object is torn down, posted work is dropped and the run's services are
+    /// disposed. A flow whose world this was is left with none; one that had another world keeps it.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -577,6 +624,7 @@ public sealed class World : IDisposable
             return;
         }
 
+        World? previous = CurrentWorld.Value;
         IsDisposed = true;
         CurrentWorld.Value = this;
 
@@ -589,8 +637,8 @@ public sealed class World : IDisposable
         }
 
         Routines.StopAllRoutines();
-        MainThread.Clear();
+        posted.Clear();
         Services.Dispose();
-        CurrentWorld.Value = null;
+        CurrentWorld.Value = previous is null || previous.IsDisposed ? null : previous;
     }
 }

@@ -13,8 +13,6 @@ public sealed class Font
     private const int FirstAtlasSize = 1024;
     private const int MaxPixelSize = 256;
 
-    private static Font? defaultFont;
-
     private readonly byte[] faceData;
     private readonly OpenTypeFace face;
     private readonly GlyphAtlas atlas;
@@ -42,44 +40,73 @@ public sealed class Font
     public int AtlasVersion => atlas.Version;
 
     /// <summary>
-    /// The font that shows the program's Chinese texts: from the package's Resources/Fonts folder, the
-    /// KZ_FONT setting, the system's font configuration or the usual system font folders, in that order.
+    /// The current run's font for the program's Chinese texts: from the package's Resources/Fonts folder, the
+    /// KZ_FONT setting, the system's font configuration or the usual system font folders, in that order. Each run
+    /// has its own (its atlas changes as it draws), over a face read once for the process.
     /// </summary>
-    private static bool defaultProblemReported;
+    public static Font Default
+    {
+        get
+        {
+            RunFont run = RunServices.Current.Get<RunFont>();
+            return run.Default ??= FontLocator.FindChineseFont();
+        }
+    }
 
-    public static Font Default => defaultFont ??= FontLocator.FindChineseFont();
-
-    /// <summary>The default font, or none when no font can be had; the reason goes to the error log once per run.</summary>
+    /// <summary>
+    /// The default font, or none when no font can be had; the reason goes to the error log once per run, and the
+    /// search is not repeated for every label of every frame after it failed.
+    /// </summary>
     public static Font? TryDefault()
     {
+        RunFont run = RunServices.Current.Get<RunFont>();
+        if (run.Default is Font font)
+        {
+            return font;
+        }
+
+        if (run.ProblemReported)
+        {
+            return null;
+        }
+
         try
         {
-            return Default;
+            return run.Default = FontLocator.FindChineseFont();
         }
         catch (FontUnavailableException error)
         {
-            if (!defaultProblemReported)
-            {
-                defaultProblemReported = true;
-                EngineLog.Error(error.Message);
-            }
-
+            run.ProblemReported = true;
+            EngineLog.Error(error.Message);
             return null;
         }
     }
 
-    /// <summary>Sets the font used when a label names none (a test or a game that ships its own).</summary>
+    /// <summary>Sets the font used in the current run when a label names none (a test or a game that ships its own).</summary>
     public static void SetDefault(Font font)
     {
         ArgumentNullException.ThrowIfNull(font);
-        defaultFont = font;
+        RunServices.Current.Get<RunFont>().Default = font;
     }
 
     /// <summary>
     /// Reads a font file. For a collection, <paramref name="faceIndex"/> picks the face; -1 picks a
     /// simplified-Chinese face when there is one, else the first.
     /// </summary>
-    public static Font FromBytes(byte[] data, string name, int faceIndex = -1)
+    public static Font FromBytes(byte[] data, string name, int faceIndex = -1) => FromFace(ReadFace(data, name, faceIndex));
+
+    public static Font FromFile(string path, int faceIndex = -1) => FromFace(ReadFaceFile(path, faceIndex));
+
+    /// <summary>A new font, with its own atlas, over a face that may be shared.</summary>
+    internal static Font FromFace(FaceData face) => new(face.Name, face.Bytes, face.Face);
+
+    internal static FaceData ReadFaceFile(string path, int faceIndex)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return ReadFace(File.ReadAllBytes(path), Path.GetFileName(path), faceIndex);
+    }
+
+    internal static FaceData ReadFace(byte[] data, string name, int faceIndex)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(name);
@@ -93,13 +120,7 @@ public sealed class Font
 
         // The rasteriser reads a plain font file from its first byte, so a collection member is copied out.
         byte[] standalone = chosen.ToStandalone();
-        return new Font(name, standalone, OpenTypeFace.ReadAll(standalone, name)[0]);
-    }
-
-    public static Font FromFile(string path, int faceIndex = -1)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        return FromBytes(File.ReadAllBytes(path), Path.GetFileName(path), faceIndex);
+        return new FaceData(name, standalone, OpenTypeFace.ReadAll(standalone, name)[0]);
     }
 
     public bool HasGlyph(int codepoint) => face.HasGlyph(codepoint);
@@ -304,4 +325,28 @@ public sealed class Font
     }
 
     public override string ToString() => $"{Name} ({FamilyName})";
+
+    /// <summary>A face cut out of its file and read; it never changes, so the fonts of several runs can share it.</summary>
+    internal sealed record FaceData(string Name, byte[] Bytes, OpenTypeFace Face)
+    {
+        public bool Covers(string text)
+        {
+            foreach (Rune rune in text.EnumerateRunes())
+            {
+                if (!Face.HasGlyph(rune.Value))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private sealed class RunFont
+    {
+        public Font? Default { get; set; }
+
+        public bool ProblemReported { get; set; }
+    }
 }

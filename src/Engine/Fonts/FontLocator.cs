@@ -44,13 +44,43 @@ public static class FontLocator
                 "/usr/share/fonts/truetype/arphic/uming.ttc",
             ];
 
-    /// <summary>Searches every source in order and loads the first font that covers <see cref="SampleText"/>.</summary>
-    public static Font FindChineseFont() => FindChineseFont(Candidates());
+    // Process-wide: the system's fonts are the same for every run, so they are searched (a font-configuration
+    // process, a read of a large file) once; the face found is never changed, and each run's font has its own atlas.
+    private static readonly Lazy<(Font.FaceData? Found, List<string> Tried)> SystemChoice = new(SearchSystem);
+
+    /// <summary>
+    /// Searches every source in order and loads the first font that covers <see cref="SampleText"/>: the current
+    /// run's package first, then the system's sources. Every call gives a new font with its own atlas.
+    /// </summary>
+    public static Font FindChineseFont()
+    {
+        var tried = new List<string>();
+        Font.FaceData? found = Search(PackageCandidates(), tried);
+        if (found is null)
+        {
+            (found, List<string> systemTried) = SystemChoice.Value;
+            tried.AddRange(systemTried);
+        }
+
+        return found is not null ? Font.FromFace(found) : throw Unavailable(tried);
+    }
 
     /// <summary>The first of <paramref name="candidates"/> (file, face or -1) that covers <see cref="SampleText"/>.</summary>
     internal static Font FindChineseFont(IEnumerable<(string Path, int Face)> candidates)
     {
         var tried = new List<string>();
+        Font.FaceData? found = Search(candidates, tried);
+        return found is not null ? Font.FromFace(found) : throw Unavailable(tried);
+    }
+
+    private static (Font.FaceData? Found, List<string> Tried) SearchSystem()
+    {
+        var tried = new List<string>();
+        return (Search(SystemCandidates(), tried), tried);
+    }
+
+    private static Font.FaceData? Search(IEnumerable<(string Path, int Face)> candidates, List<string> tried)
+    {
         foreach ((string path, int face) in candidates)
         {
             string label = face >= 0 ? $"{path} (face {face})" : path;
@@ -62,10 +92,10 @@ public static class FontLocator
 
             try
             {
-                Font font = Font.FromFile(path, face);
-                if (font.Covers(SampleText))
+                Font.FaceData read = Font.ReadFaceFile(path, face);
+                if (read.Covers(SampleText))
                 {
-                    return font;
+                    return read;
                 }
 
                 tried.Add(label + ": has no Chinese glyphs");
@@ -76,20 +106,26 @@ public static class FontLocator
             }
         }
 
-        throw new FontUnavailableException(
+        return null;
+    }
+
+    private static FontUnavailableException Unavailable(List<string> tried) =>
+        new(
             "No font with Chinese glyphs was found, so Chinese text cannot be shown. Install one "
             + "(Debian/Ubuntu: sudo apt-get install fonts-noto-cjk; Fedora: sudo dnf install google-noto-sans-cjk-fonts), "
             + $"set {EnvironmentVariable} to a .ttf, .otf or .ttc file, or put such a file into the package's "
             + $"{BuiltinResources.FolderName}/Fonts folder. Looked at: " + (tried.Count == 0 ? "nothing" : string.Join("; ", tried)) + ".");
-    }
 
-    private static IEnumerable<(string Path, int Face)> Candidates()
+    private static IEnumerable<(string Path, int Face)> PackageCandidates()
     {
         foreach (string file in PackageFonts())
         {
             yield return (file, -1);
         }
+    }
 
+    private static IEnumerable<(string Path, int Face)> SystemCandidates()
+    {
         string? chosen = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(chosen))
         {

@@ -4,28 +4,33 @@ using System.Reflection;
 namespace KZ.Engine;
 
 /// <summary>
-/// The registry of Java-side classes by their Java names, and the message path back: the Java side calls a
-/// method by name, with one text argument, on a named scene object.
+/// The current run's registry of Java-side classes by their Java names, and the message path back: the Java side
+/// calls a method by name, with one text argument, on a named scene object of that run.
 /// </summary>
 public static class JavaBridge
 {
     /// <summary>The engine's player class on the Java side; its static field "currentActivity" is the activity.</summary>
     public const string PlayerClassName = "kz.engine.GamePlayer";
 
-    private static readonly ConcurrentDictionary<string, IJavaClass> Classes = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
+    public static void RegisterClass(string javaName, IJavaClass implementation) =>
+        RegisterClass(RunServices.Current, javaName, implementation);
 
-    public static void RegisterClass(string javaName, IJavaClass implementation)
+    public static void UnregisterClass(string javaName) => Table.Classes.TryRemove(javaName, out _);
+
+    public static bool TryGetClass(string javaName, out IJavaClass implementation) =>
+        Table.Classes.TryGetValue(javaName, out implementation!);
+
+    /// <summary>Registers on the given run's bridge, whichever world the calling flow has.</summary>
+    internal static JavaClassTable RegisterClass(RunServices run, string javaName, IJavaClass implementation)
     {
         ArgumentException.ThrowIfNullOrEmpty(javaName);
         ArgumentNullException.ThrowIfNull(implementation);
-        Classes[javaName] = implementation;
+        JavaClassTable table = run.Get<JavaClassTable>();
+        table.Classes[javaName] = implementation;
+        return table;
     }
 
-    public static void UnregisterClass(string javaName) => Classes.TryRemove(javaName, out _);
-
-    public static bool TryGetClass(string javaName, out IJavaClass implementation) =>
-        Classes.TryGetValue(javaName, out implementation!);
+    private static JavaClassTable Table => RunServices.Current.Get<JavaClassTable>();
 
     /// <summary>
     /// Delivers a callback from the Java side: at the start of the next frame, the named method with one
@@ -48,9 +53,10 @@ public static class JavaBridge
         }
 
         bool delivered = false;
+        ConcurrentDictionary<(Type, string), MethodInfo?> receivers = Table.Receivers;
         foreach (Component component in target.Components)
         {
-            MethodInfo? receiver = Receivers.GetOrAdd((component.GetType(), method), static key =>
+            MethodInfo? receiver = receivers.GetOrAdd((component.GetType(), method), static key =>
                 key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(string)]));
             if (receiver is not null)
             {

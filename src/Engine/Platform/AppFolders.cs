@@ -1,36 +1,25 @@
 namespace KZ.Engine;
 
-/// <summary>The app's folders: the installed package (read-only), persistent data and app data.</summary>
+/// <summary>
+/// The current run's folders: the installed package (read-only), persistent data and app data. The player sets
+/// them in its world; each world has its own.
+/// </summary>
 public static class AppFolders
 {
-    private static string? streamingAssets;
-    private static string? persistentData;
-    private static string? appData;
-
     /// <summary>The installed package folder, read-only.</summary>
-    public static string StreamingAssets => streamingAssets ?? throw NotConfigured();
+    public static string StreamingAssets => Run.StreamingAssets;
 
     /// <summary>The writable folder that survives updates of the app.</summary>
-    public static string PersistentData => persistentData ?? throw NotConfigured();
+    public static string PersistentData => Run.PersistentData;
 
     /// <summary>The app's own data folder (the package's parent on a desktop install).</summary>
-    public static string AppData => appData ?? throw NotConfigured();
+    public static string AppData => Run.AppData;
 
-    public static bool IsConfigured => streamingAssets is not null;
+    public static bool IsConfigured => Run.IsConfigured;
 
-    /// <summary>Sets the folders (paths without a trailing separator); the persistent-data folder is created.</summary>
-    public static void Configure(string streamingAssetsFolder, string persistentDataFolder, string? appDataFolder = null)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(streamingAssetsFolder);
-        ArgumentException.ThrowIfNullOrEmpty(persistentDataFolder);
-        streamingAssets = Trim(Path.GetFullPath(streamingAssetsFolder));
-        persistentData = Trim(Path.GetFullPath(persistentDataFolder));
-        appData = Trim(Path.GetFullPath(appDataFolder ?? Path.Combine(streamingAssets, "..")));
-        Directory.CreateDirectory(persistentData);
-    }
+    private static AppFolderSet Run => RunServices.Current.Get<AppFolderSet>();
 
-    private static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;
-
-    private static InvalidOperationException NotConfigured() =>
-        new("The app folders are not configured; the player sets them before the first scene.");
+    /// <summary>Sets the current run's folders (paths without a trailing separator); the persistent-data folder is created.</summary>
+    public static void Configure(string streamingAssetsFolder, string persistentDataFolder, string? appDataFolder = null) =>
+        Run.Configure(streamingAssetsFolder, persistentDataFolder, appDataFolder);
 }

@@ -3,55 +3,69 @@ using System.Numerics;
 namespace KZ.Engine;
 
 /// <summary>
-/// Pointer state of the current frame, in screen pixels (origin top left, y down). The window player fills it
-/// from the mouse before each frame; headless tests set it themselves.
+/// Pointer state of the current frame of the current run, in screen pixels (origin top left, y down). The window
+/// player fills it from the mouse before each frame; headless tests set it themselves. Each world starts with
+/// nothing held; outside any world it is the process-wide set of <see cref="RunServices.Current"/>.
 /// </summary>
 public static class Input
 {
-    public static Vector2 PointerPosition { get; set; }
+    public static Vector2 PointerPosition
+    {
+        get => State.PointerPosition;
+        set => State.PointerPosition = value;
+    }
 
     /// <summary>The primary button is held.</summary>
-    public static bool PointerHeld { get; set; }
+    public static bool PointerHeld
+    {
+        get => State.PointerHeld;
+        set => State.PointerHeld = value;
+    }
 
     /// <summary>The primary button went down this frame.</summary>
-    public static bool PointerPressed { get; set; }
+    public static bool PointerPressed
+    {
+        get => State.PointerPressed;
+        set => State.PointerPressed = value;
+    }
 
     /// <summary>The primary button went up this frame.</summary>
-    public static bool PointerReleased { get; set; }
+    public static bool PointerReleased
+    {
+        get => State.PointerReleased;
+        set => State.PointerReleased = value;
+    }
 
     /// <summary>Text typed this frame.</summary>
-    public static string TypedText { get; set; } = "";
+    public static string TypedText
+    {
+        get => State.TypedText;
+        set => State.TypedText = value;
+    }
 
-    public static bool BackspacePressed { get; set; }
+    public static bool BackspacePressed
+    {
+        get => State.BackspacePressed;
+        set => State.BackspacePressed = value;
+    }
 
-    public static bool EnterPressed { get; set; }
+    public static bool EnterPressed
+    {
+        get => State.EnterPressed;
+        set => State.EnterPressed = value;
+    }
 
-    public static bool EscapePressed { get; set; }
+    public static bool EscapePressed
+    {
+        get => State.EscapePressed;
+        set => State.EscapePressed = value;
+    }
 
     /// <summary>Sets the pointer for the coming frame: moved to a point, pressed, held or released.</summary>
-    public static void SetPointer(Vector2 position, bool held)
-    {
-        PointerPressed = held && !PointerHeld;
-        PointerReleased = !held && PointerHeld;
-        PointerHeld = held;
-        PointerPosition = position;
-    }
+    public static void SetPointer(Vector2 position, bool held) => State.SetPointer(position, held);
 
     /// <summary>Clears the one-frame flags; the players call it after each frame.</summary>
-    public static void EndFrame()
-    {
-        PointerPressed = false;
-        PointerReleased = false;
-        TypedText = "";
-        BackspacePressed = false;
-        EnterPressed = false;
-        EscapePressed = false;
-    }
+    public static void EndFrame() => State.EndFrame();
 
-    public static void Reset()
-    {
-        EndFrame();
-        PointerHeld = false;
-        PointerPosition = default;
-    }
+    private static InputState State => World.Current?.InputState ?? RunServices.Current.Get<InputState>();
 }

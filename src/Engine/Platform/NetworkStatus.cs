@@ -1,7 +1,11 @@
 namespace KZ.Engine;
 
-/// <summary>The device's network reachability. A desktop is wired; tests set other states.</summary>
+/// <summary>The device's network reachability as the current run sees it. A desktop is wired; tests set other states.</summary>
 public static class NetworkStatus
 {
-    public static Reachability Reachability { get; set; } = Reachability.WifiOrWired;
+    public static Reachability Reachability
+    {
+        get => RunServices.Current.Get<NetworkState>().Reachability;
+        set => RunServices.Current.Get<NetworkState>().Reachability = value;
+    }
 }

@@ -1,26 +1,23 @@
 namespace KZ.Engine;
 
-/// <summary>The program's persistent settings (see <see cref="SettingsStore"/>), opened by the player at start.</summary>
+/// <summary>
+/// The current run's persistent settings (see <see cref="SettingsStore"/>), opened by the player at start in its
+/// run's persistent-data folder and saved and closed when the run ends.
+/// </summary>
 public static class Settings
 {
-    private static SettingsStore? store;
+    public static SettingsStore Store => Slot.Store ?? throw new InvalidOperationException("Settings are not open; the player opens them at start.");
 
-    public static SettingsStore Store => store ?? throw new InvalidOperationException("Settings are not open; the player opens them at start.");
+    public static bool IsOpen => Slot.Store is not null;
 
-    public static bool IsOpen => store is not null;
+    private static SettingsSlot Slot => RunServices.Current.Get<SettingsSlot>();
 
-    /// <summary>Opens the settings file "settings.json" of the persistent-data folder (or the given file).</summary>
-    public static SettingsStore Open(string? filePath = null)
-    {
-        store = new SettingsStore(filePath ?? Path.Combine(AppFolders.PersistentData, "settings.json"));
-        return store;
-    }
+    /// <summary>Opens the settings file "settings.json" of the run's persistent-data folder (or the given file).</summary>
+    public static SettingsStore Open(string? filePath = null) =>
+        Slot.Open(filePath ?? Path.Combine(AppFolders.PersistentData, "settings.json"));
 
-    public static void Close()
-    {
-        store?.Save();
-        store = null;
-    }
+    /// <summary>Saves and closes the run's settings.</summary>
+    public static void Close() => Slot.Close();
 
     public static bool HasKey(string key) => Store.HasKey(key);
 
@@ -40,5 +37,5 @@ public static class Settings
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    public static void Save() => store?.Save();
+    public static void Save() => Slot.Store?.Save();
 }

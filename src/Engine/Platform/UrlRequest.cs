@@ -5,11 +5,12 @@ namespace KZ.Engine;
 
 /// <summary>
 /// A one-shot fetch of an http(s) address, a "file:" address or a bare path, into memory or straight into a
-/// file. The transfer runs off the main thread; its completion is seen on the main thread at the start of a
-/// frame, so a routine can wait on it like any other operation.
+/// file. The transfer runs off the main thread; its completion is seen on the main thread of the world that sent
+/// it, at the start of a frame, so a routine can wait on it like any other operation.
 /// </summary>
 public sealed class UrlRequest : AsyncOperation, IDisposable
 {
+    // Process-wide: one client pools connections for every run; it holds no state of any run.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -98,7 +99,7 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     public string Text => data is null ? "" : Encoding.UTF8.GetString(data);
 
-    /// <summary>Starts the transfer; call once.</summary>
+    /// <summary>Starts the transfer; call once, from a world's flow: the completion comes back in that world.</summary>
     public UrlRequest Send()
     {
         if (started)
@@ -106,8 +107,12 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
             throw new InvalidOperationException($"The request for '{Url}' was already sent.");
         }
 
+        World owner = World.Current ?? throw new InvalidOperationException(
+            $"The request for '{Url}' is sent outside any world, so no frame would see it complete; use SendAndWait there.");
         started = true;
-        _ = Task.Run(RunAsync);
+        InFlight inFlight = owner.Services.Get<InFlight>();
+        inFlight.Add(this);
+        _ = Task.Run(() => RunAsync(owner, inFlight));
         return this;
     }
 
@@ -144,11 +149,12 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         return this;
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(World owner, InFlight inFlight)
     {
         (int code, string? error, byte[]? received) = await TransferAsync().ConfigureAwait(false);
         transferred.TrySetResult(error is null);
-        MainThread.Post(() => Complete(code, error, received));
+        inFlight.Remove(this);
+        owner.Post(() => Complete(code, error, received));
     }
 
     private void Complete(int code, string? error, byte[]? received)
@@ -282,4 +288,55 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     private static string LocalPath(string url) =>
         url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+
+    /// <summary>
+    /// The transfers a run has under way. The run's end stops them and waits a moment for them to let go of their
+    /// files, so a new run in the same folders never meets a half-written download of the old one.
+    /// </summary>
+    private sealed class InFlight : IDisposable
+    {
+        private static readonly TimeSpan WindDown = TimeSpan.FromSeconds(5);
+
+        private readonly Lock gate = new();
+        private readonly HashSet<UrlRequest> running = [];
+
+        public void Add(UrlRequest request)
+        {
+            lock (gate)
+            {
+                running.Add(request);
+            }
+        }
+
+        public void Remove(UrlRequest request)
+        {
+            lock (gate)
+            {
+                running.Remove(request);
+            }
+        }
+
+        public void Dispose()
+        {
+            UrlRequest[] all;
+            lock (gate)
+            {
+                all = [.. running];
+                running.Clear();
+            }
+
+            // A transfer's task ends once its file is closed, written or discarded.
+            var transfers = new Task[all.Length];
+            for (int i = 0; i < all.Length; i++)
+            {
+                all[i].Abort();
+                transfers[i] = all[i].transferred.Task;
+            }
+
+            if (transfers.Length > 0 && !Task.WaitAll(transfers, WindDown))
+            {
+                EngineLog.Warning($"{transfers.Length} transfers of the ended run were still stopping after {WindDown.TotalSeconds} s.");
+            }
+        }
+    }
 }

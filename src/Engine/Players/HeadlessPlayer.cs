@@ -42,8 +42,9 @@ public sealed class HeadlessPlayer : Player
     public bool RunUntilWithinSeconds(Func<bool> condition, double seconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        double end = Time.TimeAsDouble + seconds;
-        while (Time.TimeAsDouble < end && !World.QuitRequested)
+        TimeState time = World.TimeState;
+        double end = time.TimeAsDouble + seconds;
+        while (time.TimeAsDouble < end && !World.QuitRequested)
         {
             Frame();
             if (condition())

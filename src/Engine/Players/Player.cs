@@ -1,22 +1,39 @@
 namespace KZ.Engine;
 
-/// <summary>What both players share: folders, settings, device profile and the world with its loop.</summary>
+/// <summary>
+/// What both players share: the world with its loop, and the run's state the player sets up in that world's
+/// services (folders, device profile, screen, settings, sound). Disposing the player ends all of it.
+/// </summary>
 public abstract class Player : IDisposable
 {
-    private readonly SettingsFlush settingsFlush = new();
+    private readonly SettingsFlush settingsFlush;
 
     protected Player(PlayerOptions options, IClock clock)
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
-        AppFolders.Configure(options.StreamingAssetsFolder, options.PersistentDataFolder);
-        DeviceProfile.Platform = options.Platform;
-        Screen.Width = options.ScreenWidth;
-        Screen.Height = options.ScreenHeight;
-        Input.Reset();
-        Audio = new AudioSystem(options.RecordAudioPath);
-        Settings.Open();
         World = new World(clock);
+        try
+        {
+            RunServices run = World.Services;
+            run.Get<AppFolderSet>().Configure(options.StreamingAssetsFolder, options.PersistentDataFolder, null);
+            run.Get<DeviceState>().Platform = options.Platform;
+            ScreenState screen = run.Get<ScreenState>();
+            screen.Width = options.ScreenWidth;
+            screen.Height = options.ScreenHeight;
+            run.Get<NetworkState>();
+            SettingsSlot settings = run.Get<SettingsSlot>();
+            settings.Open(Path.Combine(run.Get<AppFolderSet>().PersistentData, "settings.json"));
+            settingsFlush = new SettingsFlush(settings);
+            Audio = new AudioSystem(World, options.RecordAudioPath);
+        }
+        catch
+        {
+            // A player that cannot start leaves nothing of its run behind, and the flow without its world.
+            World.Dispose();
+            throw;
+        }
+
         World.AddFrameHook(settingsFlush);
         World.AddFrameHook(Audio);
     }
@@ -31,23 +48,23 @@ public abstract class Player : IDisposable
     /// <summary>The scenes built by code, for a first scene or a test.</summary>
     public CodeSceneSource CodeScenes => World.Scenes.Code;
 
-    /// <summary>Runs one frame: input, the world's loop, input reset.</summary>
+    /// <summary>Runs one frame of this player's world (which becomes the calling flow's): the loop, then input reset.</summary>
     public void Step()
     {
         World.RunFrame();
-        Input.EndFrame();
+        World.InputState.EndFrame();
     }
 
+    /// <summary>Ends the run: its world and every service it made; the settings are saved and closed, the sound stopped.</summary>
     public virtual void Dispose()
     {
         World.Dispose();
         Audio.Dispose();
-        Settings.Close();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>Writes changed settings once per frame, at its end, so a crash loses at most one frame of them.</summary>
-    private sealed class SettingsFlush : IFrameHook
+    private sealed class SettingsFlush(SettingsSlot settings) : IFrameHook
     {
         public void OnFrameStart()
         {
@@ -55,9 +72,9 @@ public abstract class Player : IDisposable
 
         public void OnFrameEnd()
         {
-            if (Settings.IsOpen && Settings.Store.IsDirty)
+            if (settings.Store is SettingsStore store && store.IsDirty)
             {
-                Settings.Save();
+                store.Save();
             }
         }
     }

@@ -9,18 +9,28 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class WindowPlayer : Player
 {
+    // Process-wide: the window backend has one window for the process, so one window player runs at a time.
+    private static int windowClaimed;
+
     private readonly RaylibDrawContext drawContext;
     private readonly System.Text.StringBuilder typed = new();
 
     public WindowPlayer(PlayerOptions options, string title = "KZ")
         : base(options, new RealClock())
     {
+        if (Interlocked.CompareExchange(ref windowClaimed, 1, 0) != 0)
+        {
+            base.Dispose();
+            throw new InvalidOperationException("A window player is already running in this process; the window backend has one window.");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
         {
             base.Dispose();
+            Volatile.Write(ref windowClaimed, 0);
             throw new InvalidOperationException(
                 "No window could be opened: no display server is reachable. Run inside a desktop session or under xvfb-run, or pass --headless.");
         }
@@ -69,8 +79,9 @@ public sealed class WindowPlayer : Player
 
     private void PollInput()
     {
+        InputState input = World.InputState;
         Vector2 mouse = Raylib.GetMousePosition();
-        Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         // Most frames type nothing; they reuse the empty text instead of building a new one.
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -78,10 +89,10 @@ public sealed class WindowPlayer : Player
             typed.Append(char.ConvertFromUtf32(c));
         }
 
-        Input.TypedText = typed.Length == 0 ? "" : typed.ToString();
-        Input.BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        Input.EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter);
-        Input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.TypedText = typed.Length == 0 ? "" : typed.ToString();
+        input.BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        input.EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter);
+        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
     }
 
     public override void Dispose()
@@ -89,5 +100,6 @@ public sealed class WindowPlayer : Player
         drawContext.Dispose();
         base.Dispose();
         Raylib.CloseWindow();
+        Volatile.Write(ref windowClaimed, 0);
     }
 }

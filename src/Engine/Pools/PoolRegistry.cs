@@ -1,19 +1,20 @@
 namespace KZ.Engine;
 
 /// <summary>
-/// The object pools of the running world by name. A pool is a scene object whose transform is the root its
+/// The object pools of the current run by name. A pool is a scene object whose transform is the root its
 /// instances live under; destroying that object (or the world) removes the pool from here.
 /// </summary>
 public static class PoolRegistry
 {
-    private static readonly Dictionary<string, ObjectPool> ByName = new(StringComparer.Ordinal);
+    private static Dictionary<string, ObjectPool> ByName => RunServices.Current.Get<PoolTable>().ByName;
 
     public static bool Has(string name) => Get(name) is not null;
 
     public static ObjectPool? Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!ByName.TryGetValue(name, out ObjectPool? pool))
+        Dictionary<string, ObjectPool> byName = ByName;
+        if (!byName.TryGetValue(name, out ObjectPool? pool))
         {
             return null;
         }
@@ -23,7 +24,7 @@ public static class PoolRegistry
             return pool;
         }
 
-        ByName.Remove(name);
+        byName.Remove(name);
         return null;
     }
 
@@ -59,9 +60,15 @@ public static class PoolRegistry
 
     internal static void Forget(ObjectPool pool)
     {
-        if (pool.PoolName is string name && ByName.TryGetValue(name, out ObjectPool? held) && ReferenceEquals(held, pool))
+        Dictionary<string, ObjectPool> byName = ByName;
+        if (pool.PoolName is string name && byName.TryGetValue(name, out ObjectPool? held) && ReferenceEquals(held, pool))
         {
-            ByName.Remove(name);
+            byName.Remove(name);
         }
+    }
+
+    private sealed class PoolTable
+    {
+        public Dictionary<string, ObjectPool> ByName { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -14,6 +14,7 @@ public sealed class ScriptDomain : IScriptDomain
     private const BindingFlags DeclaredMethods =
         BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
+    // Process-wide: load contexts of every run get distinct names.
     private static int domainCount;
 
     private readonly List<Assembly> assemblies = [];

@@ -3,32 +3,21 @@ namespace KZ.Engine;
 /// <summary>Steps every running tween of one world at the start of each frame, on that frame's time.</summary>
 internal sealed class TweenManager : IFrameHook
 {
-    private static TweenManager? current;
-
-    private readonly World world;
     private readonly List<Tween> running = [];
     private readonly List<Tween> added = [];
 
-    private TweenManager(World world)
-    {
-        this.world = world;
-        world.AddFrameHook(this);
-    }
+    private TweenManager(World world) => world.AddFrameHook(this);
 
     public int Count => running.Count + added.Count;
 
+    /// <summary>The current world's tween stepper, made on first use.</summary>
     public static TweenManager Require()
     {
-        World w = World.Require();
-        if (current is null || current.world != w)
-        {
-            current = new TweenManager(w);
-        }
-
-        return current;
+        World world = World.Require();
+        return world.Tweens ??= new TweenManager(world);
     }
 
-    public static TweenManager? Current => current is not null && current.world == World.Current ? current : null;
+    public static TweenManager? Current => World.Current?.Tweens;
 
     public void Add(Tween tween) => added.Add(tween);
 

@@ -11,7 +11,6 @@ namespace KZ.Engine;
 /// </summary>
 public sealed class EventSystem : IFrameHook
 {
-    private readonly World world;
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> sorted = [];
     private readonly List<RaycastResult> hits = [];
@@ -19,14 +18,10 @@ public sealed class EventSystem : IFrameHook
     private int canvasSequence;
     private SceneObject? lastClicked;
 
-    private EventSystem(World world)
-    {
-        this.world = world;
-        world.AddFrameHook(this);
-    }
+    private EventSystem(World world) => world.AddFrameHook(this);
 
-    /// <summary>The event system of the running world, once a canvas was switched on in it.</summary>
-    public static EventSystem? Current { get; private set; }
+    /// <summary>The event system of the current world, once a canvas was switched on in it.</summary>
+    public static EventSystem? Current => World.Current?.EventSystem;
 
     /// <summary>How far (screen pixels) a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -43,16 +38,11 @@ public sealed class EventSystem : IFrameHook
     /// <summary>The canvases switched on, in the order they were switched on.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>The running world's event system, created on first use.</summary>
+    /// <summary>The current world's event system, created on first use.</summary>
     public static EventSystem Require()
     {
         World running = World.Require();
-        if (Current is null || Current.world != running)
-        {
-            Current = new EventSystem(running);
-        }
-
-        return Current;
+        return running.EventSystem ??= new EventSystem(running);
     }
 
     /// <summary>

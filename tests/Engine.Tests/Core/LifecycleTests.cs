@@ -205,4 +205,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(r, SceneObject.FindComponent<Recorder>());
         Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(detail.Transform));
     }
+
+    [Fact]
+    public void SteadyFramesOfHooksAndRoutinesReadingTimeInputAndSettingsAllocateNothing()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            new SceneObject("reader" + i).AddComponent<RunReader>();
+        }
+
+        fixture.Player.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fixture.Player.RunFrames(60);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(SceneObject.FindComponent<RunReader>()!.Seconds > 1.9f);
+    }
+
+    private sealed class RunReader : Behaviour
+    {
+        public float Seconds { get; private set; }
+
+        protected override void OnStart() => StartRoutine(EveryFrame());
+
+        protected override void OnUpdate() => Seconds += Settings.GetInt("KZ_BGM") == 0 && !Input.PointerPressed ? Time.DeltaTime : 0f;
+
+        private System.Collections.IEnumerator EveryFrame()
+        {
+            while (Time.TimeAsDouble >= 0 && Screen.Width > 0)
+            {
+                yield return null;
+            }
+        }
+    }
 }

@@ -59,6 +59,15 @@ public sealed class UrlRequestTests : IDisposable
                 continue;
             }
 
+            if (path == "/stall")
+            {
+                // Headers and a first piece, then nothing until the client gives up.
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync(new byte[100]);
+                await context.Response.OutputStream.FlushAsync();
+                continue;
+            }
+
             byte[] body = path switch
             {
                 "/hello" => Encoding.UTF8.GetBytes("你好, loopback"),
@@ -116,6 +125,20 @@ public sealed class UrlRequestTests : IDisposable
         Assert.NotNull(cut.Error);
         Assert.Equal("previous", File.ReadAllText(target));
         Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
+    }
+
+    [Fact]
+    public void TheEndOfTheRunStopsItsTransfersAndLetsGoOfTheirFiles()
+    {
+        string target = Path.Combine(fixture.Root, "stalled.bin");
+        UrlRequest stalled = UrlRequest.GetToFile(baseUrl + "stall", target).Send();
+        Assert.True(fixture.Player.RunUntilWithinSeconds(() => stalled.BytesReceived > 0, 10), "the first piece did not arrive");
+        Assert.True(File.Exists(target + UrlRequest.PartialSuffix));
+
+        fixture.Player.Dispose();
+
+        Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
+        Assert.False(File.Exists(target));
     }
 
     [Fact]

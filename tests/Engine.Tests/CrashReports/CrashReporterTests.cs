@@ -5,6 +5,7 @@ using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.CrashReports;
 
+[Collection(ProcessWideResources.Name)]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly WorldFixture fixture = new();
@@ -144,6 +145,7 @@ public sealed class CrashReporterTests : IDisposable
         CrashReporter.UserId = "42";
         CrashReporter.AppVersion = "1.0.4";
         CrashReporter.Init("app \"1\"");
+        CrashReporter.EnableExceptionCapture();
         CrashReporter.SetSceneId(-7);
         EngineLog.Error("损坏 <ui>");
         CrashReporter.CaptureUnhandled(new InvalidDataException("x"), terminating: true);
@@ -161,6 +163,61 @@ public sealed class CrashReporterTests : IDisposable
         Assert.StartsWith("\"kind\":\"unhandled\",\"message\":\"System.IO.InvalidDataException: x\"", rest(lines[1]), StringComparison.Ordinal);
         Assert.EndsWith($"\"sceneId\":-7,{device},\"terminating\":true}}", rest(lines[1]), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void EachRunWritesItsOwnErrorsAndCrashesOfItsThreadsToItsOwnReport()
+    {
+        CrashReporter.Init("app-1");
+        CrashReporter.EnableExceptionCapture();
+        CrashReporter.UserId = "first";
+        using var other = new WorldFixture();
+        CrashReporter.Init("app-2");
+        CrashReporter.EnableExceptionCapture();
+        CrashReporter.UserId = "second";
+
+        EngineLog.Error("the second's error");
+        var worker = new Thread(() => CrashReporter.CaptureUnhandled(new InvalidDataException("the second's thread died"), terminating: false));
+        worker.Start();
+        worker.Join();
+        List<JsonElement> second = ReadEntries();
+        fixture.World.MakeCurrent();
+        EngineLog.Error("the first's error");
+        List<JsonElement> first = ReadEntries();
+
+        Assert.Equal([("error", "first")], first.Select(KindAndUser));
+        Assert.Equal("the first's error", first[0].GetProperty("message").GetString());
+        Assert.Equal([("error", "second"), ("unhandled", "second")], second.Select(KindAndUser));
+        Assert.Equal("the second's error", second[0].GetProperty("message").GetString());
+        Assert.Contains("the second's thread died", second[1].GetProperty("message").GetString());
+        Assert.StartsWith(fixture.Root, CrashReporter.ReportFile);
+    }
+
+    [Fact]
+    public void AFaultedTaskNobodyObservedIsRecordedByEveryRunThatCaptures()
+    {
+        CrashReporter.Init("app-1");
+        CrashReporter.EnableExceptionCapture();
+        using var other = new WorldFixture();
+        CrashReporter.Init("app-2");
+        CrashReporter.EnableExceptionCapture();
+
+        LeaveFaultedTask("nobody's in particular");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        List<JsonElement> second = ReadEntries();
+        fixture.World.MakeCurrent();
+        List<JsonElement> first = ReadEntries();
+
+        foreach (List<JsonElement> report in new[] { first, second })
+        {
+            Assert.Contains(report, e => e.GetProperty("kind").GetString() == "unobserved-task"
+                && e.GetProperty("message").GetString()!.Contains("nobody's in particular", StringComparison.Ordinal));
+        }
+    }
+
+    private static (string?, string?) KindAndUser(JsonElement entry) =>
+        (entry.GetProperty("kind").GetString(), entry.GetProperty("userId").GetString());
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LeaveFaultedTask(string message) => _ = Task.FromException(new IOException(message));

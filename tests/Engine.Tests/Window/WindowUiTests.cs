@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace KZ.Engine.Tests.Window;
 
+[Collection(ProcessWideResources.Name)]
 public sealed class WindowUiTests : IDisposable
 {
     private static readonly Color Backdrop = new(20 / 255f, 30 / 255f, 60 / 255f);

@@ -104,7 +104,6 @@ internal sealed class SoundWorld : IDisposable
 
     private HeadlessPlayer Open()
     {
-        EngineStatics.Reset();
         var player = new HeadlessPlayer(new PlayerOptions
         {
             FramesPerSecond = Fps,
@@ -120,7 +119,6 @@ internal sealed class SoundWorld : IDisposable
     private void Close()
     {
         Player.Dispose();
-        EngineStatics.Reset();
     }
 
     /// <summary>Keeps the mix in memory for the tests to read.</summary>

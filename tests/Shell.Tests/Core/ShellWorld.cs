@@ -37,7 +37,6 @@ public sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Player.Dispose();
-        EngineStatics.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -49,7 +48,6 @@ public sealed class ShellWorld : IDisposable
 
     private HeadlessPlayer Open()
     {
-        EngineStatics.Reset();
         return new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,

@@ -12,9 +12,6 @@ namespace KZ.Shell.Tests.Core;
 /// </summary>
 public sealed class SideBySideRunTests : IDisposable
 {
-    /// <summary>Why these tests wait: the engine still keeps one audio system, one pair of folders and one settings store per process.</summary>
-    public const string NeedsPerWorldEngine = "Two players at once need the engine's state per world (audio system, folders, settings)";
-
     private const string Bundle = "ui/common";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "kz-side-by-side-tests", Guid.NewGuid().ToString("N"));
@@ -23,7 +20,6 @@ public sealed class SideBySideRunTests : IDisposable
 
     public SideBySideRunTests()
     {
-        EngineStatics.Reset();
 
         // Each run is set up in full before the next player is made, as two programs would each set up their own.
         a = new Run(Path.Combine(root, "a"), "A", bgmMuted: true, only: "a-only.txt");
@@ -43,11 +39,10 @@ public sealed class SideBySideRunTests : IDisposable
     {
         b.Dispose();
         a.Dispose();
-        EngineStatics.Reset();
         Directory.Delete(root, recursive: true);
     }
 
-    [Fact(Skip = NeedsPerWorldEngine)]
+    [Fact]
     public void EachRunSeesOnlyItsOwnManagersBundlesAndEvents()
     {
         a.Enter();
@@ -87,7 +82,7 @@ public sealed class SideBySideRunTests : IDisposable
 #endif
     }
 
-    [Fact(Skip = NeedsPerWorldEngine)]
+    [Fact]
     public void EachRunReadsAndWritesOnlyItsOwnSettings()
     {
         a.Enter();
@@ -102,7 +97,7 @@ public sealed class SideBySideRunTests : IDisposable
         Assert.Equal(1, Settings.GetInt("KZ_SoundEffect", 0));
     }
 
-    [Fact(Skip = NeedsPerWorldEngine)]
+    [Fact]
     public void EndingOneRunTearsDownItsManagersAndLeavesTheOtherRunning()
     {
         a.Enter();

@@ -34,7 +34,6 @@ public sealed class DialogWorld : IDisposable
         catalogue.AddAB(entry);
         assets.RunToEnd(assets.Host.Run(BundleManager.Instance.Initiate(assets.Host, catalogue)));
         UICommon.Backend = new EngineDialogBackend(Sounds.Add);
-        Input.Reset();
 
         CanvasObject = new SceneObject(UICommon.MessageBoxParentName);
         CanvasObject.AddComponent<Canvas>();
@@ -89,7 +88,6 @@ public sealed class DialogWorld : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
         assets.Dispose();
     }
 

@@ -249,7 +249,6 @@ public sealed class FlowWorld : IAsyncDisposable
 
     private void Open()
     {
-        EngineStatics.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,
@@ -278,7 +277,6 @@ public sealed class FlowWorld : IAsyncDisposable
         Java.Dispose();
         JavaBridge.UnregisterClass(PackageReader.JavaName);
         Player.Dispose();
-        EngineStatics.Reset();
     }
 }
 

@@ -20,7 +20,6 @@ public sealed class HostWorld : IDisposable
         Package = Path.Combine(Root, "app", "package");
         Data = Path.Combine(Root, dataFolderName);
         Directory.CreateDirectory(Package);
-        EngineStatics.Reset();
         Player = new HeadlessPlayer(new PlayerOptions
         {
             StreamingAssetsFolder = Package,
@@ -139,7 +138,6 @@ public sealed class HostWorld : IDisposable
         EngineLog.MessageLogged -= Record;
         Player.Dispose();
         ComponentTypes.Unregister(typeof(ILInit).Assembly);
-        EngineStatics.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -47,10 +47,13 @@ public sealed class DeviceIdTests : IDisposable
     [Fact]
     public void TheSameMachineGivesTheSameIdToAFreshInstall()
     {
-        world.RegisterDesktop(new DesktopSdkOptions { MachineIdFiles = [machineId] });
+        var desktop = new DesktopSdkOptions { MachineIdFiles = [machineId] };
+        world.RegisterDesktop(desktop);
         string first = BasicInfoSaveHelper.GetDeviceId();
 
+        // A new run is a new process: its Java side is registered anew.
         world.Restart();
+        world.RegisterDesktop(desktop);
         File.Delete(Path.Combine(world.Data, "dvid.bin"));
         Settings.DeleteKey("DeviceId");
 

@@ -48,6 +48,12 @@ public sealed class DesktopActivity : IJavaObject
     private string typedText = "";
 
     public DesktopActivity(DesktopSdkOptions? options = null)
+        : this(options, AppFolders.PersistentData)
+    {
+    }
+
+    /// <summary>An activity of the run whose persistent-data folder is <paramref name="persistentData"/>.</summary>
+    internal DesktopActivity(DesktopSdkOptions? options, string persistentData)
     {
         this.options = options ?? new DesktopSdkOptions();
         if (this.options.AccountName is not null && DesktopAccountBook.NormaliseName(this.options.AccountName) is null)
@@ -55,7 +61,7 @@ public sealed class DesktopActivity : IJavaObject
             throw new ArgumentException($"The preset account name '{this.options.AccountName}' is empty, longer than {DesktopAccountBook.MaxNameLength} characters or holds control characters.", nameof(options));
         }
 
-        string folder = Path.Combine(AppFolders.PersistentData, FolderName);
+        string folder = Path.Combine(persistentData, FolderName);
         accounts = new DesktopAccountBook(Path.Combine(folder, "accounts.json"));
         analytics = new DesktopAnalyticsLog(Path.Combine(folder, "analytics.jsonl"));
     }

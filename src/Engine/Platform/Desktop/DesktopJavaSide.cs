@@ -8,11 +8,12 @@ namespace KZ.Engine;
 public sealed class DesktopJavaSide : IDisposable
 {
     private readonly DesktopPlayerClass playerClass;
+    private JavaClassTable? table;
     private bool disposed;
 
-    private DesktopJavaSide(DesktopSdkOptions options)
+    private DesktopJavaSide(DesktopSdkOptions options, string persistentData)
     {
-        Activity = new DesktopActivity(options);
+        Activity = new DesktopActivity(options, persistentData);
         AndroidTools = new DesktopAndroidTools(options.FreeStorageBytes);
         DeviceUtils = new DesktopDeviceUtils(options.MachineIdFiles);
         playerClass = new DesktopPlayerClass(Activity);
@@ -31,14 +32,15 @@ public sealed class DesktopJavaSide : IDisposable
     public static DesktopJavaSide Register(Player player, DesktopSdkOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(player);
-        var side = new DesktopJavaSide(options ?? new DesktopSdkOptions());
-        JavaBridge.RegisterClass(JavaBridge.PlayerClassName, side.playerClass);
-        JavaBridge.RegisterClass(DesktopAndroidTools.JavaName, side.AndroidTools);
-        JavaBridge.RegisterClass(DesktopDeviceUtils.JavaName, side.DeviceUtils);
+        RunServices run = player.World.Services;
+        var side = new DesktopJavaSide(options ?? new DesktopSdkOptions(), run.Get<AppFolderSet>().PersistentData);
+        JavaBridge.RegisterClass(run, JavaBridge.PlayerClassName, side.playerClass);
+        JavaBridge.RegisterClass(run, DesktopAndroidTools.JavaName, side.AndroidTools);
+        side.table = JavaBridge.RegisterClass(run, DesktopDeviceUtils.JavaName, side.DeviceUtils);
         return side;
     }
 
-    /// <summary>Takes the stand-ins off the bridge, unless others were registered over them since.</summary>
+    /// <summary>Takes the stand-ins off their run's bridge, unless others were registered over them since.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -47,16 +49,8 @@ public sealed class DesktopJavaSide : IDisposable
         }
 
         disposed = true;
-        Unregister(JavaBridge.PlayerClassName, playerClass);
-        Unregister(DesktopAndroidTools.JavaName, AndroidTools);
-        Unregister(DesktopDeviceUtils.JavaName, DeviceUtils);
-    }
-
-    private static void Unregister(string javaName, IJavaClass mine)
-    {
-        if (JavaBridge.TryGetClass(javaName, out IJavaClass current) && ReferenceEquals(current, mine))
-        {
-            JavaBridge.UnregisterClass(javaName);
-        }
+        table?.Unregister(JavaBridge.PlayerClassName, playerClass);
+        table?.Unregister(DesktopAndroidTools.JavaName, AndroidTools);
+        table?.Unregister(DesktopDeviceUtils.JavaName, DeviceUtils);
     }
 }

@@ -1,0 +1,7 @@
+namespace KZ.Engine;
+
+/// <summary>One run's network reachability; see <see cref="NetworkStatus"/>.</summary>
+internal sealed class NetworkState
+{
+    public Reachability Reachability = Reachability.WifiOrWired;
+}
