@@ -9,6 +9,7 @@ namespace KZ.EndToEnd.Tests;
 /// two buttons, and a two-button message box with a count-down. The screenshots are kept under
 /// artifacts/screenshots/ of the repository for people to look at.
 /// </summary>
+[Collection(ProcessWideResources.Name)]
 public sealed class DialogWindowTests : IDisposable
 {
     private static readonly Color Backdrop = new(0x4a / 255f, 0x7a / 255f, 0x9c / 255f);

@@ -12,6 +12,7 @@ namespace KZ.EndToEnd.Tests;
 /// The built sample game signed by the content builder's signer and started by the shell's host in the
 /// content folder's hall scene, headless and in a window.
 /// </summary>
+[Collection(ProcessWideResources.Name)]
 public sealed class HallTests : IDisposable
 {
     private static readonly Color Backdrop = new(0x14 / 255f, 0x28 / 255f, 0x40 / 255f);

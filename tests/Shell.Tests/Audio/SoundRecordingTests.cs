@@ -17,7 +17,6 @@ public sealed class SoundRecordingTests : IDisposable
 
     public void Dispose()
     {
-        UICommon.Backend = null;
         File.Delete(recording);
     }
 

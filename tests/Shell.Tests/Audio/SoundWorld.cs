@@ -29,7 +29,6 @@ internal sealed class SoundWorld : IDisposable
         Directory.CreateDirectory(Resources);
         File.Copy(Path.Combine(RepositoryRoot(), "content", "package", "Resources", SoundManager.PrefabName + ".prefab"),
             Path.Combine(Resources, SoundManager.PrefabName + ".prefab"));
-        ComponentTypes.Register(typeof(SoundManager).Assembly);
         Player = Open();
     }
 
@@ -113,6 +112,7 @@ internal sealed class SoundWorld : IDisposable
         });
         Mix = new Capture();
         player.Audio.AddOutput(Mix);
+        ComponentTypes.Register(typeof(SoundManager).Assembly);
         return player;
     }
 

@@ -103,7 +103,6 @@ public sealed class BootWorld : IDisposable
         side.Dispose();
         JavaBridge.UnregisterClass(PackageReader.JavaName);
         assets.Dispose();
-        ComponentTypes.Unregister(typeof(Initial).Assembly);
     }
 
     private void Collect(LogKind kind, string message)

@@ -28,7 +28,6 @@ public sealed class FlowWorld : IAsyncDisposable
 
     public static readonly EncryptionKey Key = EncryptionKey.FromBase64(Convert.ToBase64String(Enumerable.Range(40, 32).Select(i => (byte)i).ToArray()));
 
-    private readonly Reachability reachability = NetworkStatus.Reachability;
 
     private FlowWorld()
     {
@@ -229,7 +228,6 @@ public sealed class FlowWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Close();
-        NetworkStatus.Reachability = reachability;
         await Servers.DisposeAsync();
         try
         {

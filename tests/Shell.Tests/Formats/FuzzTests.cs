@@ -21,7 +21,8 @@ public sealed class FuzzTests
             for (int i = 0; i < Cases; i++)
             {
                 byte[] input = makeInput(random);
-                long before = GC.GetTotalAllocatedBytes(precise: true);
+                // The readers run on this thread alone, so its own count leaves out what tests beside it allocate.
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
                     read(input);
@@ -30,7 +31,7 @@ public sealed class FuzzTests
                 {
                 }
 
-                long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 Assert.True(allocated <= FixedBuffers + (64L * input.Length), $"case {i}: {allocated} bytes allocated for {input.Length} bytes of input");
             }
         });

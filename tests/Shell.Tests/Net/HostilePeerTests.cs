@@ -6,6 +6,7 @@ using QRFramework;
 
 namespace KZ.Shell.Tests.Net;
 
+[Collection(ProcessWideResources.Name)]
 public sealed class HostilePeerTests : IDisposable
 {
     private const int BodyLimit = 64 * 1024;

@@ -137,7 +137,6 @@ public sealed class HostWorld : IDisposable
     {
         EngineLog.MessageLogged -= Record;
         Player.Dispose();
-        ComponentTypes.Unregister(typeof(ILInit).Assembly);
         try
         {
             Directory.Delete(Root, recursive: true);

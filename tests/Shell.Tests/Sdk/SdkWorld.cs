@@ -55,7 +55,6 @@ public sealed class SdkWorld : IDisposable
         EngineLog.MessageLogged -= Collect;
         side?.Dispose();
         world.Dispose();
-        CrashReporter.Shutdown();
     }
 
     private void Collect(LogKind kind, string message)
