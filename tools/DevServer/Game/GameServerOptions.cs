@@ -9,7 +9,7 @@ public sealed record GameServerOptions
     public string Host { get; init; } = "127.0.0.1";
 
     /// <summary>Port to listen on; 0 picks a free one (see <see cref="GameServer.Port"/>).</summary>
-    public int Port { get; init; } = AppConst.SocketPort;
+    public int Port { get; init; } = AppConst.DefaultSocketPort;
 
     /// <summary>A session whose connection sends no heartbeat for this long is dropped (three missed beats of 10 s).</summary>
     public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(30);

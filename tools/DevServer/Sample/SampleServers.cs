@@ -58,7 +58,7 @@ public sealed class SampleServers : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(vmsUrl);
         IPAddress address = IPAddress.Parse(vmsUrl.Host);
-        int gamePort = AppConst.SocketPort;
+        int gamePort = AppConst.DefaultSocketPort;
         var options = new DevServerOptions(publishedFolder)
         {
             Address = address,
