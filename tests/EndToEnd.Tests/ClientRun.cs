@@ -1,6 +1,7 @@
 using KZ.Engine;
-using QRFramework;
-using QuorinHot;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.EndToEnd.Tests;
 

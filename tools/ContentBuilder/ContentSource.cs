@@ -1,6 +1,6 @@
 using System.Text.Json;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using KZ.Engine;
+using KZ.Engine.Players;
 using KZ.Engine.Scripting;
 using KZ.Tests.Fixtures;
 using QRFramework;

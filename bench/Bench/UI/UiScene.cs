@@ -1,5 +1,8 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.Bench.UI;
 

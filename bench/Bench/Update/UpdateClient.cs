@@ -1,5 +1,6 @@
 using KZ.Engine;
-using QRFramework;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using QuorinHot;
 
 namespace KZ.Bench.Update;

@@ -1,7 +1,8 @@
 using System.Text;
 using Raylib_cs;
+using Texture2D = KZ.Engine.Content.Texture2D;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// A font face (TrueType, OpenType, or one face of a collection) whose glyphs are rasterised on demand, per

@@ -1,4 +1,6 @@
 using KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
 using KZ.Shell.Tests.Sdk;
 using QRFramework;
 using QuorinHot;
