@@ -33,7 +33,7 @@ public sealed class BootCallsTests : IDisposable
     public void TheBridgeObjectOutlivesASceneChange()
     {
         world.RegisterDesktop(new DesktopSdkOptions { AccountName = "boot" });
-        world.Player.CodeScenes.Register("UpdateScene", _ => new SceneObject("progress"));
+        world.Player.CodeScenes.Register("UpdateScene", scene => _ = new SceneObject("progress"));
         AndroidCommunication.Init();
 
         world.Player.World.Scenes.Load("UpdateScene");
