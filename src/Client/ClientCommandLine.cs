@@ -23,6 +23,7 @@ public sealed class ClientCommandLine
         ValueParsers.Text);
 
     /// <param name="program">The program's name, as messages and the help text show it.</param>
+    /// <param name="description">What the program is, for its help text.</param>
     /// <param name="packageHelp">What <c>--package</c> defaults to in this program.</param>
     public ClientCommandLine(string program, string description, string packageHelp)
     {

@@ -1,6 +1,9 @@
 using KZ.Engine;
-using QuorinHot;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using QRFramework;
+using QuorinHot;
 
 namespace KZ.Client;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using KZ.CommandLine;
 using KZ.Engine;
+using KZ.Engine.Players;
 using QRFramework;
 
 namespace KZ.Client;

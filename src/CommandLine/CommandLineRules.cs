@@ -34,8 +34,11 @@ public static class CommandLineRules
         new(name) { Description = description, Arity = ArgumentArity.Zero };
 
     /// <summary>An option with one value.</summary>
+    /// <param name="name">The option as it is typed ("--frames").</param>
     /// <param name="helpName">The value's name in the help text ("N", "FILE").</param>
     /// <param name="needs">What the value must be, for the error messages ("a positive whole number").</param>
+    /// <param name="description">What the option does, for the help text.</param>
+    /// <param name="parse">Reads the value, or refuses it.</param>
     public static Option<T> Value<T>(string name, string helpName, string needs, string description, ValueParser<T> parse)
     {
         ArgumentNullException.ThrowIfNull(parse);

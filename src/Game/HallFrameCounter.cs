@@ -1,5 +1,6 @@
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.UI;
 
 namespace ZEZozAve;
 

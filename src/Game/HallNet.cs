@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using KZ.Engine;
+using KZ.Engine.UI;
 using QRFramework;
 using QuorinHot;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using KZ.Client;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Players;
 using KZ.Tools.DevServer.Sample;
 
 namespace KZ.Launcher;

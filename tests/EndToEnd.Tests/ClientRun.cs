@@ -1,6 +1,7 @@
 using KZ.Engine;
-using QRFramework;
-using QuorinHot;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.EndToEnd.Tests;
 
@@ -15,6 +16,9 @@ public sealed class ClientRun : IDisposable
     private readonly List<(LogKind Kind, string Message)> log = [];
     private readonly DesktopJavaSide side;
 
+    /// <param name="site">The published site whose package the client starts from.</param>
+    /// <param name="dataFolder">The run's persistent-data folder.</param>
+    /// <param name="sdk">How the desktop publisher SDK answers, or its defaults.</param>
     /// <param name="recordAudioPath">Records the sound mix of the run to this WAV file, as the launcher's "--record-audio" does.</param>
     public ClientRun(UpdateSite site, string dataFolder, DesktopSdkOptions? sdk = null, string? recordAudioPath = null)
     {

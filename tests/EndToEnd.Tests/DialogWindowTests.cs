@@ -1,6 +1,8 @@
-using System.Numerics;
 using KZ.Engine;
-using QuorinHot;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.EndToEnd.Tests;
 

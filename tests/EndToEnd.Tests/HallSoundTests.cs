@@ -1,8 +1,7 @@
-using KZ.Engine;
+using KZ.Engine.Audio;
 using KZ.Tools.DevServer;
 using KZ.Tools.DevServer.Sample;
 using QRFramework;
-using QuorinHot;
 using Xunit.Abstractions;
 
 namespace KZ.EndToEnd.Tests;

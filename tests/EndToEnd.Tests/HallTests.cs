@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 using KZ.Tools.ContentBuilder;
 using KZ.Tools.ContentBuilder.Signing;
 using QRFramework;

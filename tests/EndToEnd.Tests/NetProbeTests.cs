@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -15,7 +16,7 @@ public sealed class NetProbeTests
         using var server = new GameServer(new GameServerOptions { Port = 0 });
         server.Start();
 
-        var (code, output, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", server.Port.ToString(),
+        var (code, output, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", server.Port.ToString(CultureInfo.InvariantCulture),
             "--request", $"{SampleOps.Echo}:68656c6c6f", "--request", $"{SampleOps.Echo}");
 
         Assert.True(code == 0, errors);
@@ -34,7 +35,7 @@ public sealed class NetProbeTests
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var (code, _, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", port.ToString(), "--wait", "5");
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--wait", "5");
 
         Assert.Equal(1, code);
         Assert.Contains("handshake", errors);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using KZ.Tools.DevServer.Sample;
 
@@ -35,7 +36,7 @@ internal static class SampleSite
         string root = Path.Combine(parent, "published");
         foreach (int version in versions)
         {
-            Copy(Path.Combine(SampleBuild.VersionsFolder(Folder), version.ToString()), Path.Combine(SampleBuild.VersionsFolder(root), version.ToString()));
+            Copy(Path.Combine(SampleBuild.VersionsFolder(Folder), version.ToString(CultureInfo.InvariantCulture)), Path.Combine(SampleBuild.VersionsFolder(root), version.ToString(CultureInfo.InvariantCulture)));
         }
 
         Directory.CreateDirectory(SampleBuild.VersionsFolder(root));

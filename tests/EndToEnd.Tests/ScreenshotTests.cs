@@ -1,3 +1,4 @@
+using System.Globalization;
 using KZ.Tools.DevServer;
 using KZ.Tools.DevServer.Sample;
 using Raylib_cs;
@@ -50,7 +51,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
 
     private static void Window(UpdateSite site, string data, int frames, string shot)
     {
-        var (code, _, errors) = LauncherProcess.Run(Timeout, "--frames", frames.ToString(), "--screenshot", shot, "--servers", "external",
+        var (code, _, errors) = LauncherProcess.Run(Timeout, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--servers", "external",
             "--package", site.Package, "--data", data, "--account", "tester");
         Assert.True(code == 0, errors);
     }

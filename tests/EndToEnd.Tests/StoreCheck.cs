@@ -1,3 +1,4 @@
+using System.Globalization;
 using QuorinHot;
 
 namespace KZ.EndToEnd.Tests;
@@ -11,7 +12,7 @@ internal static class StoreCheck
     /// <summary>The full manifest of a published version of the site.</summary>
     public static FullManifest Published(UpdateSite site, int version)
     {
-        string file = Path.Combine(site.Published, "versions", version.ToString(), "content", PathHelper.FullManifestName);
+        string file = Path.Combine(site.Published, "versions", version.ToString(CultureInfo.InvariantCulture), "content", PathHelper.FullManifestName);
         using FileStream input = File.OpenRead(file);
         var plain = new MemoryStream();
         LzmaAlone.Decode(input, plain);

@@ -1,4 +1,5 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
 using KZ.Tools.DevServer;
 using QuorinHot;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using KZ.Engine;
+using KZ.Engine.Fonts;
 
 namespace KZ.Tools.ArtGen;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Fonts;
 
 namespace KZ.Tools.ArtGen;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Fonts;
 
 namespace KZ.Tools.ArtGen;
 

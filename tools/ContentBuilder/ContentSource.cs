@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Text.Json;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
@@ -14,6 +15,8 @@ public sealed class ContentSource
 {
     public const string PackageSourceName = "package";
     public const string BundlesName = "bundles.json";
+
+    private static readonly SearchValues<char> BadNameChars = SearchValues.Create("=,\\:\r\n\0");
 
     private ContentSource(string folder, JsonElement channel, List<string> packageFiles, List<BundleSource> bundles)
     {
@@ -172,7 +175,7 @@ public sealed class ContentSource
     /// <summary>Bundle names become file paths in the stores and fields of the manifests: only safe relative names pass.</summary>
     private static void CheckBundleName(string name, string file)
     {
-        bool bad = name.Length == 0 || name.AsSpan().IndexOfAny("=,\\:\r\n\0") >= 0 || name.StartsWith('/') || name.EndsWith('/')
+        bool bad = name.Length == 0 || name.AsSpan().IndexOfAny(BadNameChars) >= 0 || name.StartsWith('/') || name.EndsWith('/')
             || name.Split('/').Any(segment => segment is "" or "." or "..")
             || name is PathHelper.FullManifestName or PathHelper.SSOManifestName or PathHelper.InpackManifestName or PathHelper.LocalManifestName
             || name.StartsWith(PathHelper.PatchesFolder, StringComparison.OrdinalIgnoreCase);

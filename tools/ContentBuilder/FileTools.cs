@@ -1,6 +1,6 @@
 using System.Text;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 

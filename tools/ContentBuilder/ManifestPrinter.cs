@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using KZ.CommandLine;
 using QuorinHot;
@@ -91,7 +92,7 @@ public static class ManifestPrinter
         long total = 0;
         foreach (AB ab in manifest.GetABs().OrderBy(ab => ab.bundle, StringComparer.Ordinal))
         {
-            rows.Add([ab.bundle, ab.priority.ToString(), ClassOf(ab.priority), ab.size.ToString(), ab.hash, ab.assets.Length.ToString(), string.Join(",", ab.dependencies)]);
+            rows.Add([ab.bundle, ab.priority.ToString(CultureInfo.InvariantCulture), ClassOf(ab.priority), ab.size.ToString(CultureInfo.InvariantCulture), ab.hash, ab.assets.Length.ToString(CultureInfo.InvariantCulture), string.Join(",", ab.dependencies)]);
             total += ab.size;
         }
 
@@ -105,7 +106,7 @@ public static class ManifestPrinter
         long total = 0;
         foreach (SSOManifest.Item item in list.bundleHashMap.Values.OrderBy(item => item.bundle, StringComparer.Ordinal))
         {
-            rows.Add([item.bundle, item.priority.ToString(), ClassOf(item.priority), item.size.ToString(), item.hash]);
+            rows.Add([item.bundle, item.priority.ToString(CultureInfo.InvariantCulture), ClassOf(item.priority), item.size.ToString(CultureInfo.InvariantCulture), item.hash]);
             total += item.size;
         }
 
@@ -121,7 +122,7 @@ public static class ManifestPrinter
         var patches = new List<string[]>();
         foreach ((string hash, uint size) in list.patches.OrderBy(entry => entry.Key, StringComparer.Ordinal))
         {
-            patches.Add([hash, size.ToString()]);
+            patches.Add([hash, size.ToString(CultureInfo.InvariantCulture)]);
         }
 
         WriteTable(output, ["patch from hash", "KiB"], patches);

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace KZ.Tools.DevServer;
 
 /// <summary>Dropping a connection on purpose, marked so the request log says so at once (the abort token fires later).</summary>

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Text;
-using Microsoft.AspNetCore.Http;
 
 namespace KZ.Tools.DevServer;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using KZ.Engine;
+using KZ.Engine.Audio;
 
 namespace KZ.Tools.SoundGen;
 

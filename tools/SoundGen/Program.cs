@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using KZ.CommandLine;
-using KZ.Engine;
+using KZ.Engine.Audio;
 
 namespace KZ.Tools.SoundGen;
 

@@ -50,7 +50,7 @@ internal sealed class Track
     }
 
     /// <summary>Scales the track so its loudest sample is at <paramref name="peak"/>; mono tracks keep one channel.</summary>
-    public KZ.Engine.AudioSamples ToSamples(string name, float peak, bool stereo)
+    public KZ.Engine.Audio.AudioSamples ToSamples(string name, float peak, bool stereo)
     {
         float max = 1e-9f;
         for (int i = 0; i < Frames; i++)
@@ -73,6 +73,6 @@ internal sealed class Track
             }
         }
 
-        return new KZ.Engine.AudioSamples(name, Rate, stereo ? 2 : 1, data);
+        return new KZ.Engine.Audio.AudioSamples(name, Rate, stereo ? 2 : 1, data);
     }
 }

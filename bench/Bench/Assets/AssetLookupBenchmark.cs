@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 
 namespace KZ.Bench.Assets;

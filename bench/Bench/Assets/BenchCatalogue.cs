@@ -1,5 +1,7 @@
 using System.Collections;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Players;
 using QuorinHot;
 
 namespace KZ.Bench.Assets;

@@ -1,6 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using KZ.Engine;
+using KZ.Engine.Players;
 
 namespace KZ.Bench.Engine;
 

@@ -25,7 +25,7 @@ public unsafe class LzmaUnpackBenchmark
     public ulong Liblzma()
     {
         var stream = default(LzmaNative.LzmaStream);
-        LzmaNative.lzma_alone_decoder(&stream, ulong.MaxValue);
+        _ = LzmaNative.lzma_alone_decoder(&stream, ulong.MaxValue);
         fixed (byte* input = packed)
         fixed (byte* target = output)
         {
@@ -33,7 +33,7 @@ public unsafe class LzmaUnpackBenchmark
             stream.avail_in = (nuint)packed.Length;
             stream.next_out = target;
             stream.avail_out = (nuint)output.Length;
-            LzmaNative.lzma_code(&stream, LzmaNative.LZMA_FINISH);
+            _ = LzmaNative.lzma_code(&stream, LzmaNative.LZMA_FINISH);
         }
 
         ulong written = stream.total_out;

@@ -66,9 +66,9 @@ public class CallByNameBenchmark
 
     private sealed class NativeEntry
     {
-        private int frames;
+        public int Frames { get; private set; }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-        public void Update() => frames++;
+        public void Update() => Frames++;
     }
 }

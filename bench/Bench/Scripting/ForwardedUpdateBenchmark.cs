@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using KZ.Engine;
+using KZ.Engine.Players;
 using KZ.Engine.Scripting;
 using KZ.Tests.Fixtures;
 using QRFramework;
@@ -97,11 +98,12 @@ public class ForwardedUpdateBenchmark
 
     private sealed class NativeMover : Behaviour
     {
-        private int updates;
-        private int lates;
+        public int Updates { get; private set; }
 
-        protected override void OnUpdate() => updates++;
+        public int LateUpdates { get; private set; }
 
-        protected override void OnLateUpdate() => lates++;
+        protected override void OnUpdate() => Updates++;
+
+        protected override void OnLateUpdate() => LateUpdates++;
     }
 }

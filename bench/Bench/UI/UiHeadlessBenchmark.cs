@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.Bench.UI;
 

@@ -1,5 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.Bench.UI;
 
@@ -37,7 +41,7 @@ internal static class UiScene
         {
             RectTransform rect = Place("Label" + i, canvasObject.Transform, new Vector2(125, 30), new Vector2(-570 + (i % 10) * 127, 330 - (i / 10) * 70));
             Label label = rect.SceneObject.AddComponent<Label>();
-            label.Text = "服务器维护中" + i.ToString("00");
+            label.Text = "服务器维护中" + i.ToString("00", CultureInfo.InvariantCulture);
             label.FontSize = 20;
             labels.Add(label);
         }

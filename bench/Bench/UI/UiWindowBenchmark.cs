@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using KZ.Engine;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.Bench.UI;
 

@@ -1,5 +1,6 @@
 using KZ.Engine;
-using QRFramework;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using QuorinHot;
 
 namespace KZ.Bench.Update;
@@ -54,6 +55,4 @@ internal sealed class UpdateClient : IDisposable
         side.Dispose();
         Player.Dispose();
     }
-
-    /// <summary>The engine's process-wide caches and switches; the shell's state belongs to the run and needs no clearing.</summary>
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using KZ.Tools.ContentBuilder;
 using KZ.Tools.DevServer.Sample;
 
 namespace KZ.Bench.Update;

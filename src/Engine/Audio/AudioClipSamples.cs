@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using KZ.Engine.Content;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// The playable form of a content clip: its encoded bytes decoded once per clip object and kept as long as the

@@ -1,7 +1,7 @@
 using NLayer;
 using NVorbis;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// Turns encoded sound (WAV, MP3, OGG Vorbis) into <see cref="AudioSamples"/>. The format is read from the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>Sums every running source into one stereo block and clamps it to full scale.</summary>
 internal static class AudioMixer

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in [-1, 1], mono or stereo, at the rate it was made with.

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// Plays one clip (looped or once), plus any number of overlapping one-shots, into the engine's mix.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// The engine's sound: it keeps the running audio sources, mixes them at the start of each frame for the

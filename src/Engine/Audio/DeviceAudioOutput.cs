@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// Plays the mix on the window backend's sound device. The main thread writes each frame's block into a ring;

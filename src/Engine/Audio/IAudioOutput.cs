@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>Where the mix goes: a sound device, a recording, a test's capture.</summary>
 public interface IAudioOutput : IDisposable

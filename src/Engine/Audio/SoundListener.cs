@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>The ears of positional sound, usually on the camera's object; the one enabled last is used.</summary>
 public sealed class SoundListener : Behaviour

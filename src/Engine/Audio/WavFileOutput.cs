@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>
 /// Records the mix to a 16-bit stereo WAV file. The header's sizes are brought up to date every second and

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>Reads RIFF WAVE files: integer PCM of 8 to 32 bits, 32- and 64-bit float, plain or extensible format.</summary>
 internal static class WavReader

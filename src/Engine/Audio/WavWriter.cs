@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Audio;
 
 /// <summary>Writes 16-bit PCM WAV: whole sounds, or a header that a streaming writer patches when it knows the size.</summary>
 public static class WavWriter

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using KZ.Engine.Documents;
+using KZ.Engine.Fonts;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// A bundle container opened from bytes in memory: named, typed assets in a fixed order. Assets are decoded on

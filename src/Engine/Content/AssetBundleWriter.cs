@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// Builds a bundle container. Assets keep the order they were added in, so the same input gives the same bytes.

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>What an asset in a bundle holds; stored as one byte in the bundle's table.</summary>
 public enum AssetKind : byte

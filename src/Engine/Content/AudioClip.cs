@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>Encoded sound (MP3, WAV, OGG) as stored; the audio backend decodes it when it plays.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>One run's loaded built-in resources, for the package folder they were read from.</summary>
 internal sealed class BuiltinCache

@@ -1,4 +1,8 @@
-namespace KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Fonts;
+using KZ.Engine.Platform;
+
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// The package's built-in resources: files under the "Resources" folder of the installed package

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// Shaders the engine carries itself, so content can name them without shipping them: "Mobile/Diffuse", the

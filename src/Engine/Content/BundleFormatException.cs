@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>A bundle's bytes are not a valid container, or one of its assets cannot be read.</summary>
 public sealed class BundleFormatException : Exception

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// The container's fixed parts, shared by writer and reader. All integers little-endian.

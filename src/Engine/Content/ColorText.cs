@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>Colours written as text: "#rgb", "#rrggbb", "#rrggbbaa" or a few names.</summary>
 public static class ColorText

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// The standard CRC-32 (reflected polynomial 0xEDB88320) of the whole code base: bundle tables and entries, PNG

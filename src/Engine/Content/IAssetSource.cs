@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>Something that hands out assets by name: a bundle, the package's built-in resources.</summary>
 public interface IAssetSource

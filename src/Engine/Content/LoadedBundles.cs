@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>The bundles one run opened and has not unloaded, oldest first; unloaded with the run.</summary>
 internal sealed class LoadedBundles : IDisposable

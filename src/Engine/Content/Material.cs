@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>A shader with its values: a colour, named floats and named textures.</summary>
 public sealed class Material

@@ -4,7 +4,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// PNG reading and writing. Reading walks the chunks itself (signature, CRCs, header, palette, transparency)

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// GLSL (version 330, the window player's) for a vertex and a fragment stage. Either may be absent, and the

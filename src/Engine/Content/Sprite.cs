@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// A rectangle of a texture drawn as one picture; the rectangle is in texture pixels, origin bottom left. A

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>Named sprites cut from one texture.</summary>
 public sealed class SpriteAtlas

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>A text or byte asset; the text is its bytes read as UTF-8.</summary>
 public sealed class TextAsset

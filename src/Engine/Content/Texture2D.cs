@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Content;
 
 /// <summary>
 /// A texture whose pixels live in memory, rows bottom to top. <see cref="Apply"/> marks the pixels as changed,

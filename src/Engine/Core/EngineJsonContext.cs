@@ -1,4 +1,6 @@
 using System.Text.Json.Serialization;
+using KZ.Engine.CrashReports;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Engine;
 

@@ -1,3 +1,5 @@
+using KZ.Engine.Documents;
+
 namespace KZ.Engine;
 
 /// <summary>Loads scenes by name from the registered sources, replacing the loaded ones.</summary>

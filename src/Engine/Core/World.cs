@@ -1,4 +1,9 @@
 using System.Collections.Concurrent;
+using KZ.Engine.Audio;
+using KZ.Engine.Platform;
+using KZ.Engine.Rendering;
+using KZ.Engine.Tweens;
+using KZ.Engine.UI;
 
 namespace KZ.Engine;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.CrashReports;
 
 /// <summary>One line of a crash report; "terminating" appears only on entries that ended the process.</summary>
 internal readonly record struct CrashEntry(

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using KZ.Engine.Platform;
 
-namespace KZ.Engine;
+namespace KZ.Engine.CrashReports;
 
 /// <summary>One run's crash reporting; see <see cref="CrashReporter"/>. Ended with the run.</summary>
 internal sealed class CrashReport : IDisposable

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.CrashReports;
 
 /// <summary>
 /// Crash reporting for the current run. Once initialised, the run's engine error-log lines (and, with capture

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using KZ.Engine.Content;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>Where a document's check stands (document, object, member) and what its ids name.</summary>
 internal sealed class CompileContext

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Turns component type names in documents into types. It searches the engine and every registered assembly.

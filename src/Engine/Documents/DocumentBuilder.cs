@@ -1,4 +1,7 @@
-namespace KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.UI;
+
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Checks a parsed document against the component types (once per set of registered assemblies) and builds

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>A template or scene document is malformed, or one of its objects, components or fields cannot be built.</summary>
 public sealed class DocumentException : Exception

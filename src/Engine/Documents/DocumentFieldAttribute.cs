@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>Lets documents set a non-public field of a component (public fields and settable properties are always open).</summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true)]

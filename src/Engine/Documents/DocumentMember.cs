@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>A field or settable property that documents may set, and that cloning copies when it is state.</summary>
 internal sealed class DocumentMember

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// What documents may set on a type, and what cloning copies. Open to documents: public fields, fields marked

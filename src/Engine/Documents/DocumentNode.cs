@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>One object of a parsed document, with its components and children.</summary>
 internal sealed class DocumentNode

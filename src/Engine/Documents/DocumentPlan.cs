@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>A document checked against the component types: what to create, and each field's value recipe.</summary>
 internal sealed class DocumentPlan

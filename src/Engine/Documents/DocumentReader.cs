@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Reads the JSON form shared by templates and scenes:

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Content;
+
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Scenes written as documents: a scene asset of an open bundle (named like the scene, with or without the

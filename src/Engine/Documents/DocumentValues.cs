@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using KZ.Engine.Content;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Turns one JSON field value into a recipe for a value of the member's type. Numbers, texts, booleans and

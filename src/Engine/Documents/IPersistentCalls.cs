@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// An event whose listeners can be written into documents as calls of a method by name on a component of the

@@ -1,6 +1,8 @@
 using System.Collections;
+using KZ.Engine.Content;
+using KZ.Engine.UI;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// Makes copies: of templates (built from their document), of live scene objects with their descendants, and

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Content;
+
+namespace KZ.Engine.Documents;
 
 /// <summary>A scene as a JSON document: its root objects, built into the scene when it is loaded.</summary>
 public sealed class SceneDocument

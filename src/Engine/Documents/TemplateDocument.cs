@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Content;
+
+namespace KZ.Engine.Documents;
 
 /// <summary>
 /// An object template: one root scene object with its components, fields and children, read from a JSON

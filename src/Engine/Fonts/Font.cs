@@ -1,12 +1,13 @@
 using System.Text;
 using Raylib_cs;
+using Texture2D = KZ.Engine.Content.Texture2D;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// A font face (TrueType, OpenType, or one face of a collection) whose glyphs are rasterised on demand, per
 /// pixel size, into one atlas texture shared by every size. Text drawing asks for the code points it is about
-/// to show (<see cref="Prepare"/>); glyphs already in the atlas cost a dictionary lookup.
+/// to show (<see cref="Prepare(ReadOnlySpan{char}, int)"/>); glyphs already in the atlas cost a dictionary lookup.
 /// </summary>
 public sealed class Font
 {

@@ -1,7 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// Finds a font that can show the program's Chinese texts, as a desktop program does: a font the package

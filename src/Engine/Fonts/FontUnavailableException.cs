@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>No font that can show the program's Chinese texts was found on this machine or in the package.</summary>
 public sealed class FontUnavailableException : Exception

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// One rasterised character at one pixel size: how far the pen moves, where its picture sits relative to the

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Content;
+
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// Packs glyph pictures into one texture in shelves. Positions are image coordinates from the top-left corner.

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Fonts;
 
 /// <summary>
 /// One face of a TrueType or OpenType file, or of a collection of them: its tables, vertical metrics, family

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Java;
 
 /// <summary>A class on the Java side: static methods and fields by name.</summary>
 public interface IJavaClass

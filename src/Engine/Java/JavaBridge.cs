@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Java;
 
 /// <summary>
 /// The current run's registry of Java-side classes by their Java names, and the message path back: the Java side

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Java;
 
 /// <summary>A handle on a registered Java class, opened by its Java name.</summary>
 public sealed class JavaClass : IDisposable

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Java;
 
 /// <summary>One run's Java-side classes by Java name, and the message receivers its components were asked for.</summary>
 internal sealed class JavaClassTable

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>One run's folders; see <see cref="AppFolders"/>.</summary>
 internal sealed class AppFolderSet

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// The current run's folders: the installed package (read-only), persistent data and app data. The player sets

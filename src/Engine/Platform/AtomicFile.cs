@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// Replaces a file whole or not at all: the content goes to a temporary file beside the target, which is renamed

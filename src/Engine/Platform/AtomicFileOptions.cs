@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>How <see cref="AtomicFile"/> writes a file; <see cref="Default"/> replaces it without forcing it to disk.</summary>
 public sealed record AtomicFileOptions

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// What device the current run reports being. The desktop runs with the phone's profile by default, so every

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>What one run reports its device to be; see <see cref="DeviceProfile"/>.</summary>
 internal sealed class DeviceState

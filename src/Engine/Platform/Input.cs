@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// Pointer state of the current frame of the current run, in screen pixels (origin top left, y down). The window

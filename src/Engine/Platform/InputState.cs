@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>The pointer and key state of one run; the world holds it in a field and <see cref="Input"/> reads it.</summary>
 internal sealed class InputState

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>One run's network reachability; see <see cref="NetworkStatus"/>.</summary>
 internal sealed class NetworkState

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>The device's network reachability as the current run sees it. A desktop is wired; tests set other states.</summary>
 public static class NetworkStatus

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>The platform identities the shell branches on.</summary>
 public enum PlatformKind

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>The screen the current run draws on: its size, orientation and sleep time-out.</summary>
 public static class Screen

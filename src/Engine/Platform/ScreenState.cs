@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>One run's screen; see <see cref="Screen"/>.</summary>
 internal sealed class ScreenState

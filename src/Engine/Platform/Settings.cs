@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// The current run's persistent settings (see <see cref="SettingsStore"/>), opened by the player at start in its

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>One run's open settings file; see <see cref="Settings"/>. Saved and closed when the run ends.</summary>
 internal sealed class SettingsSlot : IDisposable

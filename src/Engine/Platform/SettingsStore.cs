@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// Persistent key-value settings kept in one JSON file. Writes go to a temporary file that is flushed to disk

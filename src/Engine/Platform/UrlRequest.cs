@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform;
 
 /// <summary>
 /// A one-shot fetch of an http(s) address, a "file:" address or a bare path, into memory or straight into a

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Players;
 
 /// <summary>
 /// Runs the world without a window. With the simulated clock every frame is exactly one frame of the target

@@ -1,4 +1,7 @@
-namespace KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Platform;
+
+namespace KZ.Engine.Players;
 
 /// <summary>
 /// What both players share: the world with its loop, and the run's state the player sets up in that world's

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Platform;
+
+namespace KZ.Engine.Players;
 
 /// <summary>How a player sets up the world: frame rate, clock and the app folders.</summary>
 public sealed record PlayerOptions

@@ -1,12 +1,19 @@
 using System.Numerics;
 using System.Text;
+using KZ.Engine.Content;
+using KZ.Engine.Fonts;
+using KZ.Engine.Rendering;
+using KZ.Engine.UI;
 using Raylib_cs;
+using Font = KZ.Engine.Fonts.Font;
+using Material = KZ.Engine.Content.Material;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = KZ.Engine.Content.Texture2D;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Players;
 
 /// <summary>
 /// Draws through the window backend. Textures are uploaded on first use and again after each apply; meshes

@@ -1,7 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Platform;
 using Raylib_cs;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Players;
 
 /// <summary>
 /// Runs the world in one native landscape window, paced at the target frame rate. The mouse drives the

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Pools;
 
 /// <summary>
 /// One named pool: template pools by template name, their instances under this object's transform, and the

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Pools;
 
 /// <summary>
 /// The object pools of the current run by name. A pool is a scene object whose transform is the root its

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Pools;
 
 /// <summary>
 /// The instances of one template in a pool, and the settings that govern them: how many are made in

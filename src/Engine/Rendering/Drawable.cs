@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Rendering;
 
 /// <summary>A behaviour that draws each frame while it runs, in ascending <see cref="DrawOrder"/>.</summary>
 public abstract class Drawable : Behaviour

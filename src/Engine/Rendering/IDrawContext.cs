@@ -1,6 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.UI;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Rendering;
 
 /// <summary>
 /// Drawing for one frame, in screen pixels with the origin at the top left and y pointing down.

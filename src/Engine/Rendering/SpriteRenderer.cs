@@ -1,6 +1,10 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
+using KZ.Engine.UI;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Rendering;
 
 /// <summary>
 /// A sprite drawn in the world behind every canvas. World units are reference pixels of a 1280×720 screen

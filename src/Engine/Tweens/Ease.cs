@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Tweens;
 
 /// <summary>The curve a tween follows from its start value (0) to its end value (1).</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Tweens;
 
 /// <summary>The easing curves: each maps a time fraction 0..1 to a progress fraction (0 at 0, 1 at 1).</summary>
 public static class Easing

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Tweens;
 
 /// <summary>How a looping tween starts its next round.</summary>
 public enum LoopType

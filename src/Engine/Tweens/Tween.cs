@@ -1,6 +1,7 @@
 using System.Numerics;
+using KZ.Engine.UI;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Tweens;
 
 /// <summary>
 /// A value that runs from a start to an end over a duration along an easing curve, reporting each step to an

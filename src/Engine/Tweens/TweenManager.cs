@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Tweens;
 
 /// <summary>Steps every running tween of one world at the start of each frame, on that frame's time.</summary>
 internal sealed class TweenManager : IFrameHook

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Documents;
+
+namespace KZ.Engine.UI;
 
 /// <summary>A control that runs its click listeners when pressed and released on it while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler

@@ -1,6 +1,9 @@
 using System.Numerics;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
+using KZ.Engine.Rendering;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree drawn over the screen. Its rectangle is the screen in canvas units: the canvas scales

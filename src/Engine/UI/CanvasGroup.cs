@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Documents;
+
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// Fades and gates a whole UI subtree: its alpha multiplies every graphic below, and it can make the subtree

@@ -1,6 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Platform;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// Routes the pointer to the UI at the start of every frame. The top-most graphic under the pointer decides the

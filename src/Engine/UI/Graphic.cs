@@ -1,6 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A UI element that draws: it generates a mesh in its rectangle's local units, hands it to the mesh

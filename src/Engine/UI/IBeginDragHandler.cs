@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The pointer moved far enough while pressed to start a drag.</summary>
 public interface IBeginDragHandler

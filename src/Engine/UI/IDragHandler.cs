@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The pointer moved during a drag.</summary>
 public interface IDragHandler

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The button went up at the end of a drag.</summary>
 public interface IEndDragHandler

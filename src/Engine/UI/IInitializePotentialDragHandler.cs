@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>A press landed on an object that can be dragged; a drag may follow.</summary>
 public interface IInitializePotentialDragHandler

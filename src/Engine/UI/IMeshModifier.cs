@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A component that rewrites the mesh of the graphic on its object each time that mesh is generated

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>Press and release on the same object.</summary>
 public interface IPointerClickHandler

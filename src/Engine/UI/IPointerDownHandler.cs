@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The primary button went down over the object.</summary>
 public interface IPointerDownHandler

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The pointer came over the object or one of its children.</summary>
 public interface IPointerEnterHandler

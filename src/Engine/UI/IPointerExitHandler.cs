@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The pointer left the object and its children.</summary>
 public interface IPointerExitHandler

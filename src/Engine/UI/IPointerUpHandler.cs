@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The button went up after a press this object received.</summary>
 public interface IPointerUpHandler

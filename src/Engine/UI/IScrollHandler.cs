@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The scroll wheel moved over the object.</summary>
 public interface IScrollHandler

@@ -1,6 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A sprite (or plain colour without one) drawn over the rectangle: stretched, sliced by the sprite's border,
@@ -35,7 +37,7 @@ public sealed class Image : Graphic
         set => Change(ref fillMethod, value);
     }
 
-    /// <summary>Where filling starts: see <see cref="KZ.Engine.FillMethod"/> for each method's origins.</summary>
+    /// <summary>Where filling starts: see <see cref="KZ.Engine.UI.FillMethod"/> for each method's origins.</summary>
     public int FillOrigin
     {
         get => fillOrigin;

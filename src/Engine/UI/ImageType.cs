@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>How an image fills its rectangle with its sprite.</summary>
 public enum ImageType

@@ -1,6 +1,9 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Fonts;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// Text in its rectangle: a font (the Chinese-capable default unless set), a size in canvas units, an

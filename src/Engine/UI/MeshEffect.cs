@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>A mesh modifier as a behaviour: switching it on or off makes its graphic rebuild its mesh.</summary>
 public abstract class MeshEffect : Behaviour, IMeshModifier

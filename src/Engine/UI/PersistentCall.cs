@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A listener written into a document: a public method of a component, called with no argument, with a fixed

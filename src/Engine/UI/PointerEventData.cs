@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// The pointer's state handed to every UI event handler: where it is and was pressed (screen pixels, y down),

@@ -1,6 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// The transform of a UI object: a rectangle placed inside its parent's rectangle by two anchors (fractions of

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using KZ.Engine.Content;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// The markup labels understand: &lt;color=#rrggbb&gt; (or #rrggbbaa, a quoted value, or a colour name) and

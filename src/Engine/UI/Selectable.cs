@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Documents;
+
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A UI control that reacts to the pointer: it can be switched off (<see cref="Interactable"/>, or by a canvas

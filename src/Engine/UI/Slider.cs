@@ -1,6 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle that grows with it and a handle that

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>Which way a slider's value grows.</summary>
 public enum SliderDirection

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>Where a label's lines sit in its rectangle.</summary>
 public enum TextAnchor

@@ -1,6 +1,7 @@
 using System.Reflection;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// A UI event (a button's click): the calls written into its document, then the listeners added by code, in

@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>The pointer events the UI delivers, each to components implementing the matching handler interface.</summary>
 public enum UIEventKind

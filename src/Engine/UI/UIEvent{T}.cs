@@ -1,6 +1,7 @@
 using System.Reflection;
+using KZ.Engine.Documents;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>A UI event with an argument (a slider's new value); document calls may take that argument or a fixed one.</summary>
 public sealed class UIEvent<T> : IPersistentCalls

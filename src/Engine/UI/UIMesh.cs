@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// The vertices and triangles a graphic generates. Quads are four vertices (top-left, top-right,

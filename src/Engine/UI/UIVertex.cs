@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace KZ.Engine;
+namespace KZ.Engine.UI;
 
 /// <summary>
 /// One vertex of a UI mesh: position in the graphic's local units (y up), colour, and texture coordinates

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 
 namespace QuorinHot;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot;
 

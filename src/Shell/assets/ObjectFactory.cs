@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Pools;
 using QRFramework;
 using QuorinHot;
 

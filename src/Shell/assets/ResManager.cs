@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using QuorinHot;
 
 /// <summary>

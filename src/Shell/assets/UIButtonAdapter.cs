@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.UI;
 
 /// <summary>
 /// The engine's button on the same object, as the dialogs use buttons: its click event, and press and release

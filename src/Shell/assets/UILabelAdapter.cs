@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.UI;
 
 /// <summary>The engine's label on the same object, as the dialogs use labels; templates may carry it for label fields.</summary>
 public sealed class UILabelAdapter : Behaviour, IUILabel

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Audio;
 
 /// <summary>
 /// A pooled effect player: the audio source on its object plus the flags that tell when a playback has ended,

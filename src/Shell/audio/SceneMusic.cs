@@ -1,4 +1,7 @@
 using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
 using QRFramework;
 using QuorinHot;
 

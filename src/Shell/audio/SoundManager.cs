@@ -1,5 +1,8 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
 using QRFramework;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot;
 

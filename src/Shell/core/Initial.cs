@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.Tweens;
+using KZ.Engine.UI;
 
 namespace QuorinHot;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Reflection;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
 using KZ.Engine.Scripting;
 using QuorinHot;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Timers;
 using Google.Protobuf;
 using KZ.Engine;
+using KZ.Engine.Platform;
 using KZ.Engine.Scripting;
+using KZ.Engine.UI;
 
 namespace QRFramework;
 

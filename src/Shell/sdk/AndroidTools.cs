@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Java;
 
 /// <summary>Asks the Java plug-in "com.VessaPakcage.AndroidTools" about the device's storage.</summary>
 public static class AndroidTools

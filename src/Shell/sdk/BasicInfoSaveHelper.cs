@@ -1,5 +1,8 @@
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.CrashReports;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 /// <summary>

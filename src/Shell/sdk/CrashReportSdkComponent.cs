@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.CrashReports;
 using QuorinHot;
 
 namespace QR.SDK;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 /// <summary>

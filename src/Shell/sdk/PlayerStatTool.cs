@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.UI;
 
 /// <summary>
 /// The toast template's show-and-hide animation: the panel fades in while it rises into place, stays, then

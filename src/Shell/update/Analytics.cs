@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Java;
 
 namespace QuorinHot;
 

@@ -22,7 +22,9 @@ public static class BSDiffPatch
     private const long MaxIdleTriples = 1024;
 
     /// <summary>Writes to <paramref name="output"/> the file that the patch makes of <paramref name="input"/>.</summary>
+    /// <param name="input">The old file, read and seeked at will.</param>
     /// <param name="openPatchStream">Opens a fresh readable, seekable stream over the whole patch; called four times.</param>
+    /// <param name="output">Receives the new file from its start.</param>
     /// <exception cref="InvalidDataException">The patch is corrupt ("Corrupt patch.", or a bzip2 error).</exception>
     /// <exception cref="EndOfStreamException">A block of the patch ends early.</exception>
     public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output)

@@ -60,7 +60,7 @@ internal static unsafe class Bz2
         {
             if (started)
             {
-                Bz2Native.BZ2_bzCompressEnd(stream);
+                _ = Bz2Native.BZ2_bzCompressEnd(stream);
             }
 
             NativeMemory.Free(chunk);

@@ -84,7 +84,7 @@ internal sealed unsafe class Bz2DecoderStream : ReadOnlyStream
     {
         if (stream is not null)
         {
-            Bz2Native.BZ2_bzDecompressEnd(stream);
+            _ = Bz2Native.BZ2_bzDecompressEnd(stream);
             NativeMemory.Free(stream);
             NativeMemory.Free(input);
             stream = null;

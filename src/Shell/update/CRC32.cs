@@ -1,6 +1,6 @@
 namespace QuorinHot;
 
-/// <summary>The standard CRC-32 (reflected polynomial 0xEDB88320) under the shell's names; the engine's <see cref="KZ.Engine.Crc32"/> computes it.</summary>
+/// <summary>The standard CRC-32 (reflected polynomial 0xEDB88320) under the shell's names; the engine's <see cref="KZ.Engine.Content.Crc32"/> computes it.</summary>
 public static class CRC32
 {
     private const uint Polynomial = 0xEDB88320;
@@ -11,15 +11,15 @@ public static class CRC32
     public static uint CalculateDigest(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return KZ.Engine.Crc32.Compute(bytes);
+        return KZ.Engine.Content.Crc32.Compute(bytes);
     }
 
-    public static uint CalculateDigest(ReadOnlySpan<byte> bytes) => KZ.Engine.Crc32.Compute(bytes);
+    public static uint CalculateDigest(ReadOnlySpan<byte> bytes) => KZ.Engine.Content.Crc32.Compute(bytes);
 
     public static bool VerifyDigest(uint digest, byte[] bytes) => digest == CalculateDigest(bytes);
 
     /// <summary>Continues a digest over more bytes: <c>Update(Update(0, a), b)</c> is the digest of a followed by b.</summary>
-    public static uint Update(uint digest, ReadOnlySpan<byte> bytes) => KZ.Engine.Crc32.Append(digest, bytes);
+    public static uint Update(uint digest, ReadOnlySpan<byte> bytes) => KZ.Engine.Content.Crc32.Append(digest, bytes);
 
     private static uint[] BuildTable()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot;
 

@@ -49,6 +49,9 @@ public sealed class DownloadInfo
     /// without a local copy, take the package's version as it is, or patch it when a patch from it is listed;
     /// otherwise download the bundle whole.
     /// </summary>
+    /// <param name="sso">The content server's list, which names the patches it offers.</param>
+    /// <param name="item">The bundle as the content server lists it.</param>
+    /// <param name="currentHash">The hash of the local copy, if there is one.</param>
     /// <param name="inpackHash">The hash the package's manifest lists for the bundle, if any.</param>
     public DownloadInfo(SSOManifest sso, AbItem item, string? currentHash, string? inpackHash)
     {

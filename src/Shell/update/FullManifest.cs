@@ -1,5 +1,5 @@
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot;
 

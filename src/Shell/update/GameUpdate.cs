@@ -1,5 +1,7 @@
 using System.Collections;
 using KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
 using QRFramework;
 using QuorinHot.Network;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.Platform;
 using QRFramework;
 
 namespace QuorinHot;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace QRFramework;

@@ -7,7 +7,7 @@ namespace QuorinHot;
 /// </summary>
 public interface IDownloadPlanner
 {
-    void Download(Callback callback);
+    void Download(Callback onFinished);
 
-    void SkipDownload(Callback callback);
+    void SkipDownload(Callback onFinished);
 }

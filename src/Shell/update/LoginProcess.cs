@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.UI;
 
 /// <summary>The progress bar of the update screen: a slider showing a share from 0 to 1.</summary>
 public sealed class LoginProcess : Component

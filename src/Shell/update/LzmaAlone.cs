@@ -242,7 +242,7 @@ public static unsafe class LzmaAlone
         if (result != LzmaNative.LZMA_OK)
         {
             throw result == LzmaNative.LZMA_MEM_ERROR
-                ? new OutOfMemoryException($"LZMA could not {step}: out of memory.")
+                ? new InsufficientMemoryException($"LZMA could not {step}: out of memory.")
                 : new InvalidOperationException($"LZMA could not {step}: liblzma error {result}.");
         }
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.UI;
 using QuorinHot;
 
 /// <summary>

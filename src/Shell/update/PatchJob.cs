@@ -12,6 +12,9 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
     private readonly string? expectedHash;
     private int finishedFlag;
 
+    /// <param name="bundleName">The bundle the patch is for.</param>
+    /// <param name="patchFile">Where the patch lands.</param>
+    /// <param name="expectedHash">The hash the patched bundle must have, or null to take it unchecked.</param>
     /// <param name="patchReady">
     /// Completes with true once the patch file has landed; the patch is then applied on a pool thread without
     /// waiting for a frame. False or a fault ends the job at once, without success and touching nothing.

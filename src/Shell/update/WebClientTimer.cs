@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace QuorinHot.Network;
 
@@ -19,6 +20,7 @@ public sealed class WebClientTimer : IWaitable
     private bool aborting;
     private int lastPolledFrame = -1;
 
+    /// <param name="url">What to fetch.</param>
     /// <param name="filePath">Where the received bytes go; absent for a text download.</param>
     /// <param name="timeout">Seconds of game time, counted from the first frame the transfer runs.</param>
     public WebClientTimer(string url, string? filePath, float timeout)

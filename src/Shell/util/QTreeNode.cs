@@ -15,6 +15,10 @@ public class QTreeNode
     /// <summary>The items of a smallest cell, created on first insertion.</summary>
     public List<Leaf>? leafs;
 
+    /// <param name="left">Left edge of the cell.</param>
+    /// <param name="top">Top edge of the cell.</param>
+    /// <param name="width">Width of the cell.</param>
+    /// <param name="height">Height of the cell.</param>
     /// <param name="dimentions">The largest width of a smallest cell; subdivision stops once the width is at most this.</param>
     public QTreeNode(int left, int top, int width, int height, int dimentions)
     {

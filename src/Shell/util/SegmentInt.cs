@@ -21,17 +21,17 @@ public sealed class SegmentInt : Intersector
     /// <summary>
     /// Clips the segment against the closed rectangle, so a segment that only touches the border intersects it.
     /// </summary>
-    public bool Intersect(RectInt targetRect)
+    public bool Intersect(RectInt other)
     {
-        ArgumentNullException.ThrowIfNull(targetRect);
+        ArgumentNullException.ThrowIfNull(other);
         float u1 = 0f;
         float u2 = 1f;
         int dx = toX - fromX;
         int dy = toY - fromY;
-        return ClipTest(-dx, fromX - targetRect.left, ref u1, ref u2)
-            && ClipTest(dx, targetRect.Right - fromX, ref u1, ref u2)
-            && ClipTest(-dy, fromY - targetRect.top, ref u1, ref u2)
-            && ClipTest(dy, targetRect.Bottom - fromY, ref u1, ref u2);
+        return ClipTest(-dx, fromX - other.left, ref u1, ref u2)
+            && ClipTest(dx, other.Right - fromX, ref u1, ref u2)
+            && ClipTest(-dy, fromY - other.top, ref u1, ref u2)
+            && ClipTest(dy, other.Bottom - fromY, ref u1, ref u2);
     }
 
     /// <summary>

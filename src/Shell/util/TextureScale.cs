@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Content;
 
 /// <summary>
 /// Rescales a texture in place with point or bilinear sampling, splitting the destination rows over worker

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using KZ.Engine;
+using KZ.Engine.Audio;
 
 namespace KZ.Engine.Tests.Audio;
 

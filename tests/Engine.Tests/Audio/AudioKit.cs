@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using KZ.Engine;
+using KZ.Engine.Audio;
 
 namespace KZ.Engine.Tests.Audio;
 

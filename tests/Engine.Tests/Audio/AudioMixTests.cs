@@ -1,5 +1,5 @@
 using System.Numerics;
-using KZ.Engine;
+using KZ.Engine.Audio;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Audio;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Players;
 
 namespace KZ.Engine.Tests.Audio;
 

@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Audio;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Audio;

@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Audio;
 
 namespace KZ.Engine.Tests.Audio;
 

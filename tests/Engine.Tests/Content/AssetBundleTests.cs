@@ -1,4 +1,6 @@
 using System.Text;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Content;

@@ -1,3 +1,5 @@
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Content;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using KZ.Engine.Content;
 
 namespace KZ.Engine.Tests.Content;
 

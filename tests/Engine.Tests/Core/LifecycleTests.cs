@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace KZ.Engine.Tests.Core;
 
@@ -152,7 +152,7 @@ public sealed class LifecycleTests : IDisposable
     public void KeptObjectsSurviveSceneChangesAndOthersAreDestroyed()
     {
         fixture.Player.CodeScenes.Register("A", _ => Attach(new SceneObject("inA")));
-        fixture.Player.CodeScenes.Register("B", _ => new SceneObject("inB"));
+        fixture.Player.CodeScenes.Register("B", scene => _ = new SceneObject("inB"));
         fixture.World.Scenes.Load("A");
         fixture.Player.RunFrames(1);
         var kept = new SceneObject("kept");
@@ -173,7 +173,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void AsyncSceneLoadHoldsAtNinetyPercentUntilActivationIsAllowed()
     {
-        fixture.Player.CodeScenes.Register("Next", _ => new SceneObject("marker"));
+        fixture.Player.CodeScenes.Register("Next", scene => _ = new SceneObject("marker"));
         SceneLoadOperation op = fixture.World.Scenes.LoadAsync("Next");
         op.AllowActivation = false;
         fixture.Player.RunFrames(5);

@@ -1,5 +1,4 @@
 using System.Collections;
-using KZ.Engine;
 
 namespace KZ.Engine.Tests.Core;
 

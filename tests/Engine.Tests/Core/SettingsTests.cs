@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace KZ.Engine.Tests.Core;
 

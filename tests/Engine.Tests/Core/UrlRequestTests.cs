@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace KZ.Engine.Tests.Core;
 

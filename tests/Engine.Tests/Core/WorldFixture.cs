@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Players;
 
 namespace KZ.Engine.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using KZ.Engine;
+using KZ.Engine.CrashReports;
+using KZ.Engine.Platform;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.CrashReports;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using KZ.Engine;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Engine.Tests.Desktop;
 

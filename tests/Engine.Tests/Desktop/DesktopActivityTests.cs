@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using KZ.Engine;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Desktop;

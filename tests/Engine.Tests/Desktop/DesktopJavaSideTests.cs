@@ -1,4 +1,6 @@
-using KZ.Engine;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Desktop;

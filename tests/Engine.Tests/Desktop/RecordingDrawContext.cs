@@ -1,5 +1,8 @@
 using System.Numerics;
-using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
+using KZ.Engine.Rendering;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.Desktop;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using KZ.Engine.Tests.Core;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.Documents;
 

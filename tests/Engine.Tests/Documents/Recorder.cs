@@ -1,4 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.Documents;
 

@@ -1,3 +1,5 @@
+using KZ.Engine.Fonts;
+
 namespace KZ.Engine.Tests.Fonts;
 
 public sealed class FontTests

@@ -1,6 +1,6 @@
 using System.Runtime.Versioning;
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.Platform;
 
 namespace KZ.Engine.Tests.Platform;
 

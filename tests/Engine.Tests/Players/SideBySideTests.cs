@@ -1,4 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
 using KZ.Engine.Tests.Core;
 
 namespace KZ.Engine.Tests.Players;

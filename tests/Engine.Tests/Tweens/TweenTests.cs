@@ -1,5 +1,7 @@
 using System.Numerics;
 using KZ.Engine.Tests.Core;
+using KZ.Engine.Tweens;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.Tweens;
 

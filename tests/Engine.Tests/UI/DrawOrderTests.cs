@@ -1,5 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Rendering;
 using KZ.Engine.Tests.Desktop;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.UI;
 

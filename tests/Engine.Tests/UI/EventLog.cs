@@ -1,3 +1,5 @@
+using KZ.Engine.UI;
+
 namespace KZ.Engine.Tests.UI;
 
 /// <summary>Writes every pointer event its object receives into a shared list, as "name:event".</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using KZ.Engine.Fonts;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.UI;
 

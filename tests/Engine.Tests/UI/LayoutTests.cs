@@ -1,4 +1,5 @@
 using System.Numerics;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.UI;
 

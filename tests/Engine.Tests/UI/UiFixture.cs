@@ -1,5 +1,8 @@
 using System.Numerics;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
 using KZ.Engine.Tests.Core;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.UI;
 

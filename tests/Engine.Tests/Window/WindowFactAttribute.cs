@@ -1,3 +1,5 @@
+using KZ.Engine.Players;
+
 namespace KZ.Engine.Tests.Window;
 
 /// <summary>A test that opens a window; without a display it is skipped and says why.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Content;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 
 namespace KZ.Engine.Tests.Window;
 

@@ -1,6 +1,10 @@
-using System.Collections;
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Core;
 using QuorinHot;
 

@@ -1,4 +1,5 @@
-using KZ.Engine;
+using KZ.Engine.Java;
+using KZ.Engine.Platform.Desktop;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

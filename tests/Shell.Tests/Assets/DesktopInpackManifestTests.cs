@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.UI;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

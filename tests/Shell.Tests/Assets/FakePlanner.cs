@@ -11,9 +11,9 @@ public sealed class FakePlanner : Behaviour, IDownloadPlanner
 {
     public List<string> Calls { get; } = [];
 
-    public void Download(Callback callback) => Finish("Download", callback);
+    public void Download(Callback onFinished) => Finish("Download", onFinished);
 
-    public void SkipDownload(Callback callback) => Finish("SkipDownload", callback);
+    public void SkipDownload(Callback onFinished) => Finish("SkipDownload", onFinished);
 
     private void Finish(string call, Callback callback)
     {

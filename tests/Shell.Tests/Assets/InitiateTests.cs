@@ -1,4 +1,6 @@
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

@@ -1,4 +1,7 @@
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

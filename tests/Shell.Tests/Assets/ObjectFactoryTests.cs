@@ -1,5 +1,7 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Pools;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Assets;

@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Pools;
 
 namespace KZ.Shell.Tests.Audio;
 

@@ -1,4 +1,6 @@
 using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Platform;
 
 namespace KZ.Shell.Tests.Audio;
 

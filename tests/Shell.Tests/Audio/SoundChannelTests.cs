@@ -1,5 +1,7 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
 using KZ.Shell.Tests.Assets;
 
 namespace KZ.Shell.Tests.Audio;

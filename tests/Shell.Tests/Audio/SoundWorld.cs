@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using KZ.Engine;
-using KZ.Shell.Tests.Core;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Players;
 using QRFramework;
-using QuorinHot;
 
 namespace KZ.Shell.Tests.Audio;
 

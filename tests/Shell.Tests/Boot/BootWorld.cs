@@ -1,4 +1,10 @@
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Java;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
 using KZ.Shell.Tests.Assets;
 using KZ.Shell.Tests.Core;
 using QuorinHot;

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Platform;
 using KZ.Shell.Tests.Assets;
 using QuorinHot;
 

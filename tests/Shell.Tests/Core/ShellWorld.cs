@@ -1,4 +1,5 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
 
 namespace KZ.Shell.Tests.Core;
 

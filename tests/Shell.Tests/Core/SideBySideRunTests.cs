@@ -1,5 +1,8 @@
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Assets;
 using QRFramework;
 using QuorinHot;

@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Java;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Core;

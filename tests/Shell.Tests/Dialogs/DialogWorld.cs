@@ -1,5 +1,9 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
+using KZ.Engine.UI;
 using KZ.Shell.Tests.Assets;
 using QuorinHot;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using KZ.Engine;
-using QuorinHot;
+using KZ.Engine.UI;
 
 namespace KZ.Shell.Tests.Dialogs;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.UI;
 
 namespace KZ.Shell.Tests.Dialogs;
 

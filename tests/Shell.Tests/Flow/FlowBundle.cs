@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Flow;

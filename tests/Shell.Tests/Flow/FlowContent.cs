@@ -1,5 +1,5 @@
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.Content;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 

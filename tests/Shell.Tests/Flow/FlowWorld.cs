@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Core;
 using KZ.Tools.DevServer;
-using QRFramework;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Flow;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.UI;
 using KZ.Shell.Tests.Core;
 using QuorinHot;
 
@@ -8,8 +10,6 @@ namespace KZ.Shell.Tests.Flow;
 /// <summary>The progress screen and its relay on the simulated clock: the bar's four stretches, the info line, the end.</summary>
 public sealed class ProgressScreenTests : IDisposable
 {
-    private const float FrameTime = 1f / 30f;
-
     private readonly ShellWorld world = new();
     private readonly FakeDialogBackend dialogs = new();
     private readonly SceneObject canvas;

@@ -121,10 +121,10 @@ public sealed class BSDiffTests
     {
         byte[] data = "mississippi banana bandana"u8.ToArray();
 
-        int[] I = BSDiffer.SuffixSort(data);
+        int[] suffixes = BSDiffer.SuffixSort(data);
 
         int[] expected = [.. Enumerable.Range(0, data.Length + 1).OrderBy(i => data[i..], Comparer<byte[]>.Create((a, b) => a.AsSpan().SequenceCompareTo(b)))];
-        Assert.Equal(expected, I);
+        Assert.Equal(expected, suffixes);
     }
 
     [Theory]
@@ -148,9 +148,9 @@ public sealed class BSDiffTests
     {
         // "aaxac" < "ab" < "ac": both neighbours of the target share one byte with it.
         byte[] old = "aaxac"u8.ToArray();
-        int[] I = BSDiffer.SuffixSort(old);
+        int[] suffixes = BSDiffer.SuffixSort(old);
 
-        int length = BSDiffPatch.Search(I, old, "ab"u8.ToArray(), 0, 0, old.Length, out int pos);
+        int length = BSDiffPatch.Search(suffixes, old, "ab"u8.ToArray(), 0, 0, old.Length, out int pos);
 
         Assert.Equal(1, length);
         Assert.Equal(3, pos);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using KZ.Engine;
+using KZ.Engine.Players;
 using QRFramework;
 
 namespace KZ.Shell.Tests.Net;

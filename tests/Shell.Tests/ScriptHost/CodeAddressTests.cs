@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Platform;
 using QRFramework;
 using QuorinHot;
 

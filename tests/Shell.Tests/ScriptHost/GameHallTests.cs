@@ -1,5 +1,7 @@
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.UI;
 using QRFramework;
 using QuorinHot;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.UI;
 using KZ.Tools.DevServer.Game;
 using QRFramework;
 using QuorinHot;

@@ -1,4 +1,6 @@
 using KZ.Engine;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
 using KZ.Shell.Tests.Sdk;
 using QRFramework;
 using QuorinHot;
@@ -107,7 +109,7 @@ public sealed class HostTests : IDisposable
     public void OneHostServesEveryLaterSceneAndEachStartsTheGamesSceneOnce()
     {
         world.Player.CodeScenes.Register("Battle", _ => world.Bootstrap("BattleBoot"));
-        world.Player.CodeScenes.Register("Plain", _ => new SceneObject("Nothing"));
+        world.Player.CodeScenes.Register("Plain", scene => _ = new SceneObject("Nothing"));
         ILMgr host = StartRunning();
         SceneObject hostObject = ILInit.ILHostObject!;
         world.Frames(2);

@@ -1,4 +1,8 @@
 using KZ.Engine;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Core;
 using QRFramework;
 using QuorinHot;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Google.Protobuf;
 using KZ.Engine;
-using KZ.Engine.Scripting;
 using QRFramework;
 
 namespace KZ.Shell.Tests.ScriptHost;
@@ -13,6 +12,8 @@ public sealed class RegistrationTests : IDisposable
         using System.Collections.Generic;
         using System.Threading;
         using KZ.Engine;
+        using KZ.Engine.Platform;
+        using KZ.Engine.UI;
         namespace Fx;
 
         public class Unit : Behaviour { }

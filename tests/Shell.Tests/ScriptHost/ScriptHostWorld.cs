@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Players;
 using KZ.Engine.Scripting;
 using KZ.Tests.Fixtures;
 

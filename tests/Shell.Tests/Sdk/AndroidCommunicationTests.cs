@@ -1,5 +1,6 @@
 using KZ.Engine;
-using QuorinHot;
+using KZ.Engine.Java;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Shell.Tests.Sdk;
 

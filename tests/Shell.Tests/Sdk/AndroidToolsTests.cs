@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Shell.Tests.Sdk;
 

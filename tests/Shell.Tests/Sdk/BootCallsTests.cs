@@ -1,5 +1,6 @@
 using KZ.Engine;
-using QuorinHot;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Shell.Tests.Sdk;
 
@@ -32,7 +33,7 @@ public sealed class BootCallsTests : IDisposable
     public void TheBridgeObjectOutlivesASceneChange()
     {
         world.RegisterDesktop(new DesktopSdkOptions { AccountName = "boot" });
-        world.Player.CodeScenes.Register("UpdateScene", _ => new SceneObject("progress"));
+        world.Player.CodeScenes.Register("UpdateScene", scene => _ = new SceneObject("progress"));
         AndroidCommunication.Init();
 
         world.Player.World.Scenes.Load("UpdateScene");

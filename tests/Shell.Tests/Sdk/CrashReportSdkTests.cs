@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.CrashReports;
 using QR.SDK;
 using QuorinHot;
 

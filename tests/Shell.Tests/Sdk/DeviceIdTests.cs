@@ -1,4 +1,6 @@
-using KZ.Engine;
+using KZ.Engine.Java;
+using KZ.Engine.Platform;
+using KZ.Engine.Platform.Desktop;
 
 namespace KZ.Shell.Tests.Sdk;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using KZ.Engine;
+using KZ.Engine.CrashReports;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Sdk;

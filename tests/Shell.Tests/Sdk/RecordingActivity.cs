@@ -1,4 +1,4 @@
-using KZ.Engine;
+using KZ.Engine.Java;
 
 namespace KZ.Shell.Tests.Sdk;
 

@@ -1,4 +1,7 @@
 using KZ.Engine;
+using KZ.Engine.CrashReports;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Core;
 
 namespace KZ.Shell.Tests.Sdk;

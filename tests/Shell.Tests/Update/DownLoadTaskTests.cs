@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Update;

@@ -23,7 +23,7 @@ public sealed class FileToolTests : IDisposable
 
         Assert.False(FileTool.Copy(source, target, isInpack));
 
-        Assert.Contains(world.Log, entry => entry.Kind == LogKind.Warning && entry.Message.StartsWith("copy file wrong! file path is null! origin: "));
+        Assert.Contains(world.Log, entry => entry.Kind == LogKind.Warning && entry.Message.StartsWith("copy file wrong! file path is null! origin: ", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(world.Store, "copy")));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(origin));
     }

@@ -1,5 +1,6 @@
 using System.Text;
 using KZ.Engine;
+using KZ.Engine.Platform;
 using QRFramework;
 
 namespace KZ.Shell.Tests.Update;

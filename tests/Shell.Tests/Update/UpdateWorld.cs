@@ -1,4 +1,6 @@
 using KZ.Engine;
+using KZ.Engine.Platform;
+using KZ.Engine.Players;
 using KZ.Shell.Tests.Core;
 using QuorinHot;
 

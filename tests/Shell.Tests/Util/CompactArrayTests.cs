@@ -1,3 +1,4 @@
+using System.Globalization;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Util;
@@ -30,7 +31,7 @@ public sealed class CompactArrayTests
 
         for (int i = 0; i < adds; i++)
         {
-            array.Add(i.ToString());
+            array.Add(i.ToString(CultureInfo.InvariantCulture));
         }
 
         Assert.Equal((adds, expectedCapacity), (array.Count, array.Capacity));

@@ -1,4 +1,3 @@
-using QRFramework;
 using static QRFramework.EncodingStrOrByte;
 
 namespace KZ.Shell.Tests.Util;

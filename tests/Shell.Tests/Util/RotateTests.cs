@@ -1,5 +1,6 @@
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Players;
 
 namespace KZ.Shell.Tests.Util;
 

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Content;
 
 namespace KZ.Shell.Tests.Util;
 

@@ -119,7 +119,7 @@ public sealed class BuildTests
 
         string package = folder.File("out", "package");
         byte[] container = EncryptionCodec.Decode(Unpack(Path.Combine(package, "ui/login.tt")), PackageKey(package));
-        KZ.Engine.AssetBundle bundle = KZ.Engine.AssetBundle.Open(container, "ui/login");
+        KZ.Engine.Content.AssetBundle bundle = KZ.Engine.Content.AssetBundle.Open(container, "ui/login");
         Assert.Equal(["Assets/HotRes/UI/Login/LoginPanel.prefab", "Assets/HotRes/UI/Login/Notes.txt"], bundle.GetAllAssetNames());
         Assert.Equal("hello"u8.ToArray(), bundle.Load<byte[]>("Assets/HotRes/UI/Login/Notes.txt"));
         Assert.Equal("built-in", File.ReadAllText(Path.Combine(package, "Resources", "notice.txt")));

@@ -1,5 +1,4 @@
 using KZ.Tools.ContentBuilder;
-using QuorinHot;
 
 namespace KZ.Tools.Tests.ContentBuilder;
 

@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
 using KZ.Tools.DevServer.Game;
-using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 using QRFramework;
+using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 
 namespace KZ.Tools.Tests.GameServer;
 

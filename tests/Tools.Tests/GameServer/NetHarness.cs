@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using KZ.Engine;
+using KZ.Engine.Players;
 using KZ.Tools.DevServer.Game;
-using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 using QRFramework;
+using DevGameServer = KZ.Tools.DevServer.Game.GameServer;
 
 namespace KZ.Tools.Tests.GameServer;
 

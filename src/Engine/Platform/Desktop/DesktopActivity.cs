@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using KZ.Engine.Java;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The app's activity as the desktop offers it, standing in for the publisher SDK: sign-in with a small panel

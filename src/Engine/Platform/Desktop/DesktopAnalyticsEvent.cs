@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>An analytics line for a tracked event.</summary>
 internal readonly record struct DesktopAnalyticsEvent(

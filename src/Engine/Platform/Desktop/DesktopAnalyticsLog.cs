@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The publisher stand-in's analytics: one JSON object per line, appended to a file that is rotated once it

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>An analytics line for a role report; the role object is written as the game sent it.</summary>
 internal readonly record struct DesktopAnalyticsRole(

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Java;
+
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The desktop's "com.VessaPakcage.AndroidTools": "GetFreeStorageSpace" answers the free bytes of the volume

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using KZ.Engine.Java;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The desktop's "com.glimmerpod.device.DeviceUtils": "GetDeviceID" answers an id derived from the machine's

@@ -1,4 +1,7 @@
-namespace KZ.Engine;
+using KZ.Engine.Java;
+using KZ.Engine.Players;
+
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The Java side of the phone as the desktop offers it: the engine's player class with the app's activity

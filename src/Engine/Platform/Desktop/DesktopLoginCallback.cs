@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>The login answer the publisher SDK sends the game: every member a text, as the phone's SDK sends it.</summary>
 internal readonly record struct DesktopLoginCallback(

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>The logout answer the publisher SDK sends the game.</summary>
 internal readonly record struct DesktopLogoutCallback(

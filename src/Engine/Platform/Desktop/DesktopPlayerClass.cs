@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Java;
+
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>The engine's player class on the Java side as the desktop offers it: its one static field is the activity.</summary>
 internal sealed class DesktopPlayerClass(IJavaObject activity) : IJavaClass

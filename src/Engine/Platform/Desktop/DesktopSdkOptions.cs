@@ -1,4 +1,4 @@
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>How the desktop stand-ins of the Java side behave; the defaults serve a player at the window.</summary>
 public sealed record DesktopSdkOptions

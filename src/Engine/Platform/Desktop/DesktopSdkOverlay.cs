@@ -1,6 +1,7 @@
 using System.Numerics;
+using KZ.Engine.Rendering;
 
-namespace KZ.Engine;
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// What the desktop publisher stand-in shows over the game: its splash logo, the login panel (typed name,

@@ -1,4 +1,6 @@
-namespace KZ.Engine;
+using KZ.Engine.Java;
+
+namespace KZ.Engine.Platform.Desktop;
 
 /// <summary>
 /// The desktop's "com.glimmerpod.Reader": "Open" with the activity prepares it, "ReadToFile" with a file name
