@@ -1,3 +1,5 @@
+using KZ.Engine.Content;
+
 namespace KZ.Engine.BehaviourTrees;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class BehaviorTree : Behaviour
     private readonly List<Reevaluation> reevaluations = [];
     private TreeTask[] tasks = [];
     private TreeDocument? external;
+    private TextAsset? externalAsset;
     private TreeTask? root;
     private bool awakened;
     private bool started;
@@ -70,6 +73,21 @@ public sealed class BehaviorTree : Behaviour
 
             Install(document.Build(this));
             StartIfEnabled();
+        }
+    }
+
+    /// <summary>
+    /// The tree asset as a text asset, the form a scene or template document gives it (<c>{"asset": NAME}</c>):
+    /// its text is read as a tree document named after the asset and becomes <see cref="ExternalBehavior"/>.
+    /// </summary>
+    public TextAsset? ExternalTreeAsset
+    {
+        get => externalAsset;
+        set
+        {
+            TreeDocument? document = value is null ? null : TreeDocument.Parse(value.Name, value.Text);
+            externalAsset = value;
+            ExternalBehavior = document;
         }
     }
 

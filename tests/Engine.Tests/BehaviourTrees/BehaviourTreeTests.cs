@@ -1,4 +1,6 @@
 using KZ.Engine.BehaviourTrees;
+using KZ.Engine.Content;
+using KZ.Engine.Documents;
 using KZ.Engine.Tests.Core;
 using TaskStatus = KZ.Engine.BehaviourTrees.TaskStatus;
 
@@ -236,6 +238,31 @@ public sealed class BehaviourTreeTests : IDisposable
         Assert.Equal(["patrol", "flee"], visits);
         Assert.Equal("guard.tree", tree.DocumentName);
         Assert.Equal(6, tree.Tasks.Count);
+    }
+
+    private sealed class TreeAssets(string name, string text) : IAssetSource
+    {
+        public T? Load<T>(string asset) where T : class => asset == name ? new TextAsset(name, System.Text.Encoding.UTF8.GetBytes(text)) as T : null;
+    }
+
+    [Fact]
+    public void ATemplateGivesItsTreeComponentAnExternalTreeAssetThatRunsWhenTheObjectIsEnabled()
+    {
+        const string Template = """
+            {"objects": [{"name": "Enemy", "components": [
+                {"type": "BehaviorTree", "fields": {"ExternalTreeAsset": {"asset": "AI/enemy.tree"}}}]}]}
+            """;
+        var assets = new TreeAssets("AI/enemy.tree", """{"root": {"type": "Sequence", "children": [{"type": "Step", "name": "a"}, {"type": "Step", "name": "b", "fields": {"Answer": "Running"}}]}}""");
+
+        SceneObject enemy = TemplateDocument.Parse("Enemy.prefab", Template, assets).Instantiate();
+        BehaviorTree tree = enemy.GetComponent<BehaviorTree>()!;
+        var steps = new List<Step>();
+        tree.FindTasks(steps);
+        steps.ForEach(step => step.Log = visits);
+        fixture.Player.RunFrames(2);
+
+        Assert.Equal("AI/enemy.tree", tree.DocumentName);
+        Assert.Equal(["a", "b", "b"], visits);
     }
 
     [Theory]

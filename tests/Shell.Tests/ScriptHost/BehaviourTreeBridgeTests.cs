@@ -134,13 +134,14 @@ public sealed class BehaviourTreeBridgeTests : IDisposable
     }
 
     [Fact]
-    public void TheControllerCollectsTheBridgeTasksOnceInTreeOrder()
+    public void TheControllerCollectsTheBridgeTasksWhenCreatedInTreeOrderAndInitTwiceAddsNothing()
     {
         (_, BehaviorTreeController controller) = TreeObject(Tree);
+        Assert.True(controller.isInit);
+        Assert.Equal(4, controller.hotfixActions.Count);
 
         controller.Init();
 
-        Assert.True(controller.isInit);
         Assert.Equal([2, 3, 9, 4], controller.hotfixActions.ConvertAll(task => task.behaviorTreeConfigID));
         Assert.Single(controller.hotfixConditionals);
         Assert.Single(controller.hotfixDecorators);
