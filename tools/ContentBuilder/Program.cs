@@ -1,5 +1,6 @@
 using System.CommandLine;
 using KZ.CommandLine;
+using KZ.Tools.ContentBuilder.Tables;
 using QuorinHot;
 
 namespace KZ.Tools.ContentBuilder;
@@ -79,6 +80,25 @@ public static class Program
         sign.Options.Add(keyFile);
         sign.Options.Add(package);
         program.Subcommands.Add(sign);
+
+        program.Subcommands.Add(FileVerb("tables",
+            $"turn sheets (NAME.csv: a header row of field names, repeated values separated by \"{SheetReader.ListSeparator}\", UTF-8) into table files OUT/NAME.bytes; "
+            + "a bad sheet is refused naming its file, line and column, and nothing is written",
+            [("SHEETS", "a folder of .csv sheets, or one sheet"), ("OUT", "the folder of the table files (a bundle's asset folder)")],
+            files => TableBuild.Run(files[0], files[1], progress)));
+        Option<string> type = CommandLineRules.Value("--type", "NAME", "a table name (" + string.Join(", ", TableTypes.SheetNames) + ")",
+            "the table's sheet (Example) or message (Excel_Example) name", ValueParsers.Text);
+        Command dump = FileVerb("table-dump", "print every row of a table file as one line of JSON, default values included", [("FILE", "the table file")],
+            (files, parse) => TableDump.Run(parse.GetValue(type)!, files[0], output));
+        dump.Options.Add(type);
+        dump.Validators.Add(result =>
+        {
+            if (result.GetResult(type) is null)
+            {
+                result.AddError("--type NAME is required.");
+            }
+        });
+        program.Subcommands.Add(dump);
         return program;
     }
 

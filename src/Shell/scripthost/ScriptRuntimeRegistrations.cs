@@ -78,7 +78,11 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<UrlRequest>();
         c.RegisterResultShape<IComparableAdaptor.Adaptor, double>();
         c.RegisterConverter<QuorinHot.Callback>(static d => () => ((Action)d)());
+        c.RegisterResultShape<KZ.Engine.BehaviourTrees.TaskStatus>();
         c.RegisterResultShape<object, bool>();
+        c.RegisterResultShape<KZ.Engine.BehaviourTrees.TaskStatus, KZ.Engine.BehaviourTrees.TaskStatus>();
+        c.RegisterNoResultShape<int, KZ.Engine.BehaviourTrees.TaskStatus>();
+        c.RegisterNoResultShape<KZ.Engine.BehaviourTrees.TaskStatus>();
         c.RegisterConverter<RequestHandler>(static d => data => ((Action<object?>)d)(data));
         c.RegisterNoResultShape<object, ElapsedEventArgs>();
         c.RegisterConverter<ElapsedEventHandler>(static d => (sender, e) => ((Action<object?, ElapsedEventArgs>)d)(sender, e));

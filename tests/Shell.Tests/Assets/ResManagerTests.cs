@@ -190,6 +190,26 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABuiltTableFileLoadsAsBytesAndParsesIntoItsRows()
+    {
+        // The fixture is what the content builder's "tables" verb makes of Example.csv beside it.
+        byte[] table = File.ReadAllBytes(Path.Combine(Dialogs.DialogWorld.RepositoryRoot, "tests", "fixtures", "tables", "Example.bytes"));
+        world.StoreAssets("cfg", (AssetWorld.Root + "Example.bytes", AssetKind.Bytes, table));
+        Adopt(AssetWorld.Entry("cfg", [], "Example.bytes"));
+
+        TextAsset? loaded = resources.LoadCfg("Example.bytes", typeof(TextAsset));
+
+        Assert.NotNull(loaded);
+        ConfigTables.Excel_Example rows = ConfigTables.Excel_Example.Parser.ParseFrom(loaded.Bytes);
+        Assert.Equal([1, 2, 3], rows.Data.Select(row => row.Id));
+        Assert.Equal("héllo, world", rows.Data[0].Name8);
+        Assert.Equal(18_000_000_000_000_000_000UL, rows.Data[0].Name6);
+        Assert.Equal([1, -2, 300], rows.Data[0].Name11);
+        Assert.Equal(new ConfigTables.Example { Id = 2 }, rows.Data[1]);
+        Assert.Equal(["", "x"], rows.Data[2].Name16);
+    }
+
+    [Fact]
     public void PrintResListsTheLoadedObjectsOfAType()
     {
         world.StoreAssets("pics", (AssetWorld.Root + "hero.png", AssetKind.Texture, Png.Encode(new Texture2D(1, 1))));

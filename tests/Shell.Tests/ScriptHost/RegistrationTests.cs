@@ -46,6 +46,10 @@ public sealed class RegistrationTests : IDisposable
                 Action<float> slid = v => { };
                 QRFramework.RequestHandler handled = r => { };
                 Action<AudioPlayer> played = p => { };
+                Func<KZ.Engine.BehaviourTrees.TaskStatus> update = () => KZ.Engine.BehaviourTrees.TaskStatus.Running;
+                Func<KZ.Engine.BehaviourTrees.TaskStatus, KZ.Engine.BehaviourTrees.TaskStatus> decorate = s => s;
+                Action<int, KZ.Engine.BehaviourTrees.TaskStatus> childExecuted = (i, s) => { };
+                Action<KZ.Engine.BehaviourTrees.TaskStatus> reevaluated = s => { };
             }
 
             public void Outside()
