@@ -9,7 +9,7 @@ namespace KZ.Engine.Tests.Rendering;
 /// <summary>A draw context that keeps, in order, every mesh (corners in screen pixels), fill and clip of a frame.</summary>
 public sealed class WorldRecorder : IDrawContext
 {
-    public sealed record Mesh(string Texture, Color Tint, Material? Material, Vector2[] Corners, Vector2[] Uvs);
+    public sealed record Mesh(string Texture, Color Tint, Material? Material, Vector2[] Corners, Vector2[] Uvs, Color32[] Colors);
 
     public int ScreenWidth => Screen.Width;
 
@@ -46,15 +46,17 @@ public sealed class WorldRecorder : IDrawContext
     {
         var corners = new Vector2[vertices.Length];
         var uvs = new Vector2[vertices.Length];
+        var colors = new Color32[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
             Vector3 p = Vector3.Transform(vertices[i].Position, toScreen);
             corners[i] = new Vector2(MathF.Round(p.X, 2), MathF.Round(p.Y, 2));
             uvs[i] = vertices[i].UV;
+            colors[i] = vertices[i].Color;
         }
 
         string name = texture?.Name ?? "";
-        Meshes.Add(new Mesh(name, tint, material, corners, uvs));
+        Meshes.Add(new Mesh(name, tint, material, corners, uvs, colors));
         Calls.Add("mesh " + name);
     }
 
