@@ -126,6 +126,46 @@ public sealed class WorldGraphicsTests : IDisposable
         Assert.InRange(drawCalls, 5, 9);
     }
 
+    [WindowFact]
+    public void A_burst_of_seeded_particles_rises_from_its_emitter_in_one_batch()
+    {
+        string shot = Path.Combine(Shots, "particles.png");
+        int drawCalls;
+        using (WindowPlayer player = Open())
+        {
+            Camera camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.BackgroundColor = Night;
+            ParticleSystem fire = new SceneObject("Fire").AddComponent<ParticleSystem>();
+            fire.Transform.Position = new Vector3(0, -200, 0);
+            fire.Seed = 42;
+            fire.EmissionRate = 0f;
+            fire.Bursts.Add(new ParticleBurst(0f, 400));
+            fire.Shape = ParticleShape.Cone;
+            fire.ShapeAngle = 20f;
+            fire.ShapeRadius = 40f;
+            fire.StartSpeed = new MinMax(150f, 300f);
+            fire.StartSize = new MinMax(8f, 16f);
+            fire.StartLifetime = new MinMax(4f);
+            fire.StartColor = Red;
+            fire.StartColorMax = Yellow;
+            fire.Gravity = new Vector2(0f, -100f);
+            player.Run(maxFrames: 20, screenshotPath: shot);
+            drawCalls = player.LastFrameDrawCalls;
+        }
+
+        Texture2D picture = Png.Decode(File.ReadAllBytes(shot), "particles.png");
+
+        // Warm particles fill a column above the emitter and leave the sides and the floor below it dark.
+        int warm = CountWarm(picture, 440, 0, 400, 560);
+        Assert.InRange(warm, 4000, 200000);
+        Assert.Equal(0, CountWarm(picture, 0, 0, 300, 720) + CountWarm(picture, 980, 0, 300, 720));
+        Assert.Equal(0, CountWarm(picture, 300, 580, 680, 140));
+        AssertNear(Night, At(picture, 40, 40));
+
+        // One mesh for all the particles, untextured like the clear before it, so both share one batch.
+        Assert.Equal(1, drawCalls);
+    }
+
     private WindowPlayer Open() => new(new PlayerOptions
     {
         StreamingAssetsFolder = Path.Combine(root, "package"),
@@ -146,6 +186,22 @@ public sealed class WorldGraphicsTests : IDisposable
         SpriteRenderer renderer = sceneObject.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.FromTexture(texture);
         return renderer;
+    }
+
+    /// <summary>Pixels that are mostly red, orange or yellow in a rectangle (origin top left).</summary>
+    private static int CountWarm(Texture2D picture, int x, int y, int w, int h)
+    {
+        int count = 0;
+        for (int py = y; py < y + h; py++)
+        {
+            for (int px = x; px < x + w; px++)
+            {
+                Color32 c = At(picture, px, py);
+                count += c.R > 200 && c.B < 60 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     private static Color32 At(Texture2D picture, int x, int y) => picture.GetPixel(x, picture.Height - 1 - y);
