@@ -281,6 +281,9 @@ public sealed class World : IDisposable
         context.EndFrame();
     }
 
+    /// <summary>The world's renderers and cameras and the pass that draws them.</summary>
+    internal WorldRenderPass RenderPass => worldPass;
+
     /// <summary>The renderers the last camera drew, in the order drawn (empty before the first drawn frame).</summary>
     internal IReadOnlyList<Renderer> LastDrawnRenderers => worldPass.LastDrawn;
 

@@ -23,6 +23,16 @@ internal sealed class WorldRenderPass
 
     public int RendererCount => renderers.Count;
 
+    /// <summary>The running cameras, in the order of the last drawn frame.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The view of a world without a camera: the 1280×720 reference screen centred on the origin, y up.</summary>
+    public static Matrix4x4 DefaultView(int width, int height)
+    {
+        float scale = SpriteRenderer.WorldScale(width, height);
+        return Matrix4x4.CreateScale(scale, -scale, 1f) * Matrix4x4.CreateTranslation(width * 0.5f, height * 0.5f, 0f);
+    }
+
     /// <summary>The renderers the last camera drew, in the order drawn; for tests and diagnostics.</summary>
     public IReadOnlyList<Renderer> LastDrawn => visible;
 
@@ -58,8 +68,7 @@ internal sealed class WorldRenderPass
                 float scale = SpriteRenderer.WorldScale(width, height);
                 float halfWidth = width * 0.5f / scale;
                 float halfHeight = height * 0.5f / scale;
-                Matrix4x4 toScreen = Matrix4x4.CreateScale(scale, -scale, 1f) * Matrix4x4.CreateTranslation(width * 0.5f, height * 0.5f, 0f);
-                DrawView(context, new Rect(-halfWidth, -halfHeight, 2f * halfWidth, 2f * halfHeight), 0f, -1, toScreen);
+                DrawView(context, new Rect(-halfWidth, -halfHeight, 2f * halfWidth, 2f * halfHeight), 0f, -1, DefaultView(width, height));
             }
 
             return;
