@@ -163,6 +163,8 @@ public sealed class ParticleSystem : Renderer
         {
             Spawn(toWorld);
         }
+
+        UpdateBounds();
     }
 
     /// <summary>Advances the system by <paramref name="deltaTime"/> seconds: emission, then motion and ageing.</summary>
