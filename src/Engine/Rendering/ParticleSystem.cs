@@ -113,6 +113,28 @@ public sealed class ParticleSystem : Renderer
 
     public override Texture2D? BatchTexture => Texture;
 
+    /// <summary>
+    /// Takes its settings from a particle document, a JSON object of short names for the settings above
+    /// ("rate", "bursts", "lifetime", "speed", "size", "color", "gravity", "shape", "space", "seed", ...). A
+    /// malformed document, or one with a name it does not know, is refused whole: the error log names the
+    /// document and the fault, and the system keeps the settings it had.
+    /// </summary>
+    public bool Load(string documentName, string json)
+    {
+        ArgumentNullException.ThrowIfNull(documentName);
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            ParticleDocument.Apply(this, documentName, json);
+            return true;
+        }
+        catch (FormatException error)
+        {
+            EngineLog.Error(error.Message + " The system keeps its settings.");
+            return false;
+        }
+    }
+
     /// <summary>Starts (or resumes) emitting; a system that was stopped starts a new cycle from its seed.</summary>
     public void Play()
     {
