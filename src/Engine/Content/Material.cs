@@ -96,6 +96,23 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(assets);
+        try
+        {
+            return Read(name, json, assets);
+        }
+        catch (JsonException error)
+        {
+            throw new FormatException($"Material '{name}': not JSON: {error.Message}", error);
+        }
+        catch (InvalidOperationException error)
+        {
+            // A value of the wrong kind (a text where a number belongs, say) surfaces here.
+            throw new FormatException($"Material '{name}': a value has the wrong kind: {error.Message}", error);
+        }
+    }
+
+    private static Material Read(string name, string json, IAssetSource assets)
+    {
         using JsonDocument document = JsonDocument.Parse(json);
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -109,13 +126,18 @@ public sealed class Material
         var material = new Material(shader) { Name = name };
         if (root.TryGetProperty("color", out JsonElement c))
         {
-            material.Color = ColorText.Parse(c.GetString() ?? "", $"Material '{name}', color");
+            material.Color = ColorText.Parse(Text(c, name, "color"), $"Material '{name}', color");
         }
 
         if (root.TryGetProperty("floats", out JsonElement f) && f.ValueKind == JsonValueKind.Object)
         {
             foreach (JsonProperty p in f.EnumerateObject())
             {
+                if (p.Value.ValueKind != JsonValueKind.Number)
+                {
+                    throw new FormatException($"Material '{name}': float '{p.Name}' is not a number.");
+                }
+
                 material.SetFloat(p.Name, (float)p.Value.GetDouble());
             }
         }
@@ -124,7 +146,7 @@ public sealed class Material
         {
             foreach (JsonProperty p in colors.EnumerateObject())
             {
-                material.SetColor(p.Name, ColorText.Parse(p.Value.GetString() ?? "", $"Material '{name}', colour '{p.Name}'"));
+                material.SetColor(p.Name, ColorText.Parse(Text(p.Value, name, $"colour '{p.Name}'"), $"Material '{name}', colour '{p.Name}'"));
             }
         }
 
@@ -132,7 +154,7 @@ public sealed class Material
         {
             foreach (JsonProperty p in t.EnumerateObject())
             {
-                string asset = p.Value.GetString() ?? "";
+                string asset = Text(p.Value, name, $"texture '{p.Name}'");
                 Texture2D texture = assets.Load<Texture2D>(asset) ?? BuiltinResources.Load<Texture2D>(asset)
                     ?? throw new FormatException($"Material '{name}': texture '{asset}' for '{p.Name}' was not found.");
                 material.SetTexture(p.Name, texture);
@@ -141,6 +163,9 @@ public sealed class Material
 
         return material;
     }
+
+    private static string Text(JsonElement value, string material, string what) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new FormatException($"Material '{material}': {what} is not a text.");
 
     public override string ToString() => Name;
 }

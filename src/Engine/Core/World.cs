@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly List<object> pendingDestroy = [];
     private readonly List<object> destroyBatch = [];
     private readonly List<Drawable> drawables = [];
+    private readonly WorldRenderPass worldPass = new();
     private readonly List<Scene> loadedScenes = [];
     private readonly List<IFrameHook> frameHooks = [];
     private readonly ConcurrentQueue<Action> posted = new();
@@ -263,6 +264,7 @@ public sealed class World : IDisposable
         }
 
         context.BeginFrame();
+        worldPass.Draw(context);
         for (int i = 0; i < drawables.Count; i++)
         {
             Drawable d = drawables[i];
@@ -278,6 +280,12 @@ public sealed class World : IDisposable
 
         context.EndFrame();
     }
+
+    /// <summary>The world's renderers and cameras and the pass that draws them.</summary>
+    internal WorldRenderPass RenderPass => worldPass;
+
+    /// <summary>The renderers the last camera drew, in the order drawn (empty before the first drawn frame).</summary>
+    internal IReadOnlyList<Renderer> LastDrawnRenderers => worldPass.LastDrawn;
 
     /// <summary>Asks the draw list to re-sort before the next draw (a drawable changed its order).</summary>
     internal void MarkDrawOrderChanged() => drawablesUnsorted = true;
@@ -328,6 +336,14 @@ public sealed class World : IDisposable
                 drawables.Add(drawable);
                 drawablesUnsorted = true;
             }
+            else if (behaviour is Renderer renderer)
+            {
+                worldPass.Add(renderer);
+            }
+            else if (behaviour is Camera camera)
+            {
+                worldPass.Add(camera);
+            }
 
             Invoke(behaviour, HookKind.Enable);
             if (!behaviour.Started)
@@ -346,6 +362,14 @@ public sealed class World : IDisposable
             if (behaviour is Drawable drawable)
             {
                 drawables.Remove(drawable);
+            }
+            else if (behaviour is Renderer renderer)
+            {
+                worldPass.Remove(renderer);
+            }
+            else if (behaviour is Camera camera)
+            {
+                worldPass.Remove(camera);
             }
 
             Routines.StopAll(behaviour);

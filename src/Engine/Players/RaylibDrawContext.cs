@@ -24,10 +24,17 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private const int TrianglesPerBatch = 1024;
 
+    // The backend's default batch holds this many quads; a fuller one is sent as a draw call of its own.
+    private const int QuadsPerBackendBatch = 8192;
+
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShaderSource, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly RlFont fallbackFont;
     private Color32[] flipBuffer = [];
+    private uint batchTexture = uint.MaxValue;
+    private uint batchShader = uint.MaxValue;
+    private int batchQuads;
+    private int drawCalls;
 
     public RaylibDrawContext()
     {
@@ -38,6 +45,12 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
+    /// <summary>
+    /// Draw calls the last finished frame sent, counted as the backend splits its batch: a new texture, a new
+    /// shader, a clip change or a full batch each begin one.
+    /// </summary>
+    public int LastFrameDrawCalls { get; private set; }
+
     /// <summary>Where to save a picture of the frame being drawn; cleared once saved.</summary>
     public string? PendingScreenshot { get; set; }
 
@@ -45,6 +58,8 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        drawCalls = 0;
+        EndBatch();
 
         // UI meshes may be mirrored by a negative scale; both windings must show.
         Rlgl.DisableBackfaceCulling();
@@ -59,16 +74,35 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         Raylib.EndDrawing();
+        LastFrameDrawCalls = drawCalls;
+    }
+
+    public void SetClipRect(Rect? pixels)
+    {
+        EndBatch();
+        if (pixels is not Rect r)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        int x = (int)MathF.Floor(r.X);
+        int y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.XMax) - x, (int)MathF.Ceiling(r.YMax) - y);
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
 
-    public void FillRect(Rect rect, Color color) =>
+    public void FillRect(Rect rect, Color color)
+    {
+        CountBatch(Rlgl.GetTextureIdDefault(), 0, 1);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    }
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
     {
         RlTexture gpu = Upload(texture);
+        CountBatch(gpu.Id, 0, 1);
         Raylib.DrawTexturePro(
             gpu,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
@@ -100,6 +134,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         int triangles = indices.Length / 3;
+        CountBatch(textureId, shader is Shader counted ? counted.Id : 0, triangles);
         for (int first = 0; first < triangles; first += TrianglesPerBatch)
         {
             int count = Math.Min(TrianglesPerBatch, triangles - first);
@@ -140,6 +175,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         int pixels = Math.Max(1, (int)MathF.Round(size));
         font.Prepare(text, pixels);
         RlTexture atlas = Upload(font.Atlas);
+        CountBatch(atlas.Id, 0, text.Length);
         float x = position.X;
         float y = position.Y;
         RlColor tint = ToRl(color);
@@ -215,6 +251,25 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         shaders.Clear();
+    }
+
+    private void CountBatch(uint textureId, uint shaderId, int quads)
+    {
+        batchQuads += quads;
+        if (textureId != batchTexture || shaderId != batchShader || batchQuads > QuadsPerBackendBatch)
+        {
+            drawCalls++;
+            batchTexture = textureId;
+            batchShader = shaderId;
+            batchQuads = quads;
+        }
+    }
+
+    private void EndBatch()
+    {
+        batchTexture = uint.MaxValue;
+        batchShader = uint.MaxValue;
+        batchQuads = 0;
     }
 
     private static void Emit(UIVertex v, in Matrix4x4 toScreen, Color tint)

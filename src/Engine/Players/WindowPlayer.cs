@@ -44,6 +44,9 @@ public sealed class WindowPlayer : Player
         Audio.OpenDevice();
     }
 
+    /// <summary>Draw calls of the last frame, as the backend's batch was split (textures, shaders, clips).</summary>
+    public int LastFrameDrawCalls => drawContext.LastFrameDrawCalls;
+
     /// <summary>Whether a window can be opened here at all (a display server is named).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -36,4 +36,12 @@ public interface IDrawContext
     void DrawText(string text, Vector2 position, float size, Color color);
 
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>
+    /// Limits drawing to a rectangle of screen pixels (a camera's viewport), or lifts the limit with null.
+    /// A context that cannot clip draws everything.
+    /// </summary>
+    void SetClipRect(Rect? pixels)
+    {
+    }
 }

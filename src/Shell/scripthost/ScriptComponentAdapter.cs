@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Physics2D;
 using KZ.Engine.Scripting;
 using QRFramework;
 
@@ -19,7 +20,7 @@ public sealed class ScriptComponentAdapter : CrossDomainAdaptor
     /// The behaviour that stands for a script component on its scene object. Each script method is looked up
     /// once, on the first event that needs it; a missing one is skipped from then on at no cost.
     /// </summary>
-    public sealed class Adaptor : Behaviour
+    public sealed class Adaptor : Behaviour, IMouseHandler, ITriggerHandler2D
     {
         private ForwardedMethod awake = new("Awake", 0);
         private ForwardedMethod start = new("Start", 0);
@@ -73,6 +74,8 @@ public sealed class ScriptComponentAdapter : CrossDomainAdaptor
             object instance = Linked();
             triggerEnter2D.Resolve(AppDomain!, instance)?.Invoke(instance, other);
         }
+
+        void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
 
         public override string ToString() => ILInstance is null || AppDomain is null ? base.ToString() : ScriptTextForm.Of(AppDomain, ILInstance, ref toText);
 

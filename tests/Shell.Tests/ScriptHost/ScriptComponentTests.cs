@@ -138,6 +138,27 @@ public sealed class ScriptComponentTests : IDisposable
     }
 
     [Fact]
+    public void ColliderPointerAndTriggerMessagesReachTheScript()
+    {
+        var target = new SceneObject("knight");
+        target.AddComponent<KZ.Engine.Physics2D.BoxCollider2D>().Size = new System.Numerics.Vector2(100, 100);
+        Game("AddHero", target);
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new System.Numerics.Vector3(40, 0, 0);
+        var circle = zone.AddComponent<KZ.Engine.Physics2D.CircleCollider2D>();
+        circle.Radius = 20f;
+        circle.IsTrigger = true;
+        zone.AddComponent<KZ.Engine.Physics2D.Rigidbody2D>();
+
+        // Without a camera the screen's centre is the world's origin: on the knight's box, off the zone.
+        KZ.Engine.Platform.Input.SetPointer(new System.Numerics.Vector2(640, 360), held: true);
+        world.Player.RunFrames(1);
+
+        Assert.Contains("OnMouseDown", Log);
+        Assert.Single(Log, static e => e.StartsWith("OnTriggerEnter2D:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ComponentAddedWhileInactiveWakesOnce()
     {
         var target = new SceneObject("sleeper");

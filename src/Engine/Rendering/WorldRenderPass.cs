@@ -1,0 +1,183 @@
+using System.Numerics;
+using KZ.Engine.Content;
+
+namespace KZ.Engine.Rendering;
+
+/// <summary>
+/// The world's renderers and cameras, and the pass that draws the first through the second before the
+/// canvases. Without a camera the world is drawn as it always was: a 1280×720 reference view centred on the
+/// origin, scaled to the screen, over the frame's black.
+/// </summary>
+internal sealed class WorldRenderPass
+{
+    private static readonly Comparison<Renderer> ByDrawingOrder = CompareRenderers;
+    private static readonly Comparison<Camera> ByDepth = CompareCameras;
+
+    private readonly List<Renderer> renderers = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Renderer> visible = [];
+
+    // Batch keys in order of first sight, so ties group by texture the same way in every run.
+    private readonly Dictionary<Texture2D, int> textureKeys = new(ReferenceEqualityComparer.Instance);
+    private long sequence;
+
+    public int RendererCount => renderers.Count;
+
+    /// <summary>The running cameras, in the order of the last drawn frame.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The view of a world without a camera: the 1280×720 reference screen centred on the origin, y up.</summary>
+    public static Matrix4x4 DefaultView(int width, int height)
+    {
+        float scale = SpriteRenderer.WorldScale(width, height);
+        return Matrix4x4.CreateScale(scale, -scale, 1f) * Matrix4x4.CreateTranslation(width * 0.5f, height * 0.5f, 0f);
+    }
+
+    /// <summary>The renderers the last camera drew, in the order drawn; for tests and diagnostics.</summary>
+    public IReadOnlyList<Renderer> LastDrawn => visible;
+
+    public void Add(Renderer renderer)
+    {
+        renderer.EnableSequence = ++sequence;
+        renderers.Add(renderer);
+    }
+
+    public void Remove(Renderer renderer) => renderers.Remove(renderer);
+
+    public void Add(Camera camera)
+    {
+        camera.EnableSequence = ++sequence;
+        cameras.Add(camera);
+    }
+
+    public void Remove(Camera camera) => cameras.Remove(camera);
+
+    public void Draw(IDrawContext context)
+    {
+        int width = context.ScreenWidth;
+        int height = context.ScreenHeight;
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        if (cameras.Count == 0)
+        {
+            if (renderers.Count > 0)
+            {
+                float scale = SpriteRenderer.WorldScale(width, height);
+                float halfWidth = width * 0.5f / scale;
+                float halfHeight = height * 0.5f / scale;
+                DrawView(context, new Rect(-halfWidth, -halfHeight, 2f * halfWidth, 2f * halfHeight), 0f, -1, DefaultView(width, height));
+            }
+
+            return;
+        }
+
+        // Depth may change at any time; sorting a few cameras costs next to nothing.
+        if (cameras.Count > 1)
+        {
+            cameras.Sort(ByDepth);
+        }
+
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            Rect pixels = camera.PixelRect(width, height);
+            context.SetClipRect(pixels);
+            if (camera.Clear == CameraClear.SolidColor)
+            {
+                context.FillRect(pixels, camera.BackgroundColor);
+            }
+
+            DrawView(context, camera.ViewRect(width, height), camera.Transform.Position.Z, camera.CullingMask, camera.WorldToScreenMatrix(width, height));
+        }
+
+        context.SetClipRect(null);
+    }
+
+    private void DrawView(IDrawContext context, Rect view, float cameraZ, int cullingMask, in Matrix4x4 toScreen)
+    {
+        SortingLayers layers = SortingLayers.Current;
+        if (textureKeys.Count > 4096)
+        {
+            textureKeys.Clear();
+        }
+
+        visible.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            int layer = r.SceneObject.Layer;
+            if ((uint)layer >= 32u || (cullingMask & (1 << layer)) == 0 || !r.Bounds.Overlaps(view))
+            {
+                continue;
+            }
+
+            r.SortLayerPosition = layers.PositionOf(r.SortingLayerId);
+            r.SortDistance = r.Transform.Position.Z - cameraZ;
+            r.SortBatch = BatchKey(r.BatchTexture);
+            visible.Add(r);
+        }
+
+        visible.Sort(ByDrawingOrder);
+        for (int i = 0; i < visible.Count; i++)
+        {
+            try
+            {
+                visible[i].Render(context, toScreen);
+            }
+            catch (Exception error)
+            {
+                EngineLog.Exception(error);
+            }
+        }
+    }
+
+    private int BatchKey(Texture2D? texture)
+    {
+        if (texture is null)
+        {
+            return 0;
+        }
+
+        if (!textureKeys.TryGetValue(texture, out int key))
+        {
+            key = textureKeys.Count + 1;
+            textureKeys[texture] = key;
+        }
+
+        return key;
+    }
+
+    private static int CompareRenderers(Renderer a, Renderer b)
+    {
+        int c = a.SortLayerPosition.CompareTo(b.SortLayerPosition);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        // Farther from the camera draws first, so nearer things cover it.
+        c = b.SortDistance.CompareTo(a.SortDistance);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortBatch.CompareTo(b.SortBatch);
+        return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
+    }
+
+    private static int CompareCameras(Camera a, Camera b)
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
+    }
+}
