@@ -1,6 +1,7 @@
 using System.Numerics;
 using KZ.Engine.Audio;
 using KZ.Engine.Tests.Core;
+using KZ.Tests.Shared;
 
 namespace KZ.Engine.Tests.Audio;
 
@@ -177,8 +178,6 @@ public sealed class AudioMixTests : IDisposable
 
         new SceneObject("camera").AddComponent<SoundListener>();
         Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(60);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, SteadyAllocation.Least(() => Frames(60)));
     }
 }

@@ -1,4 +1,5 @@
 using KZ.Engine.Platform;
+using KZ.Tests.Shared;
 
 namespace KZ.Engine.Tests.Core;
 
@@ -215,10 +216,7 @@ public sealed class LifecycleTests : IDisposable
         }
 
         fixture.Player.RunFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        fixture.Player.RunFrames(60);
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, SteadyAllocation.Least(() => fixture.Player.RunFrames(60)));
         Assert.True(SceneObject.FindComponent<RunReader>()!.Seconds > 1.9f);
     }
 

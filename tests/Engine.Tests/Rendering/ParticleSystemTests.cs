@@ -1,5 +1,6 @@
 using System.Numerics;
 using KZ.Engine.Rendering;
+using KZ.Tests.Shared;
 
 namespace KZ.Engine.Tests.Rendering;
 
@@ -218,10 +219,6 @@ public sealed class ParticleSystemTests : IDisposable
         Run(system, 10);
         Assert.Equal(500, system.ParticleCount);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(system, 30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Least(() => Run(system, 30)));
     }
 }

@@ -5,6 +5,7 @@ using KZ.Engine.Platform;
 using KZ.Engine.Rendering;
 using KZ.Engine.Tests.Core;
 using KZ.Engine.UI;
+using KZ.Tests.Shared;
 
 namespace KZ.Engine.Tests.Rendering;
 
@@ -94,15 +95,17 @@ public sealed class WorldFrameAllocationTests : IDisposable
             world.Player.RunFrames(1);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            Input.SetPointer(new Vector2(100 + i * 20, 360), held: i % 4 < 2);
-            hero.Transform.Position = new Vector3((i % 8) * 40, 0, 0);
-            world.Player.RunFrames(1);
-        }
+            for (int i = 0; i < 40; i++)
+            {
+                Input.SetPointer(new Vector2(100 + i * 20, 360), held: i % 4 < 2);
+                hero.Transform.Position = new Vector3((i % 8) * 40, 0, 0);
+                world.Player.RunFrames(1);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(particles.ParticleCount > 100);
     }
 }

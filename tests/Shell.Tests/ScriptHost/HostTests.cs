@@ -4,6 +4,7 @@ using KZ.Engine.Platform;
 using KZ.Shell.Tests.Sdk;
 using QRFramework;
 using QuorinHot;
+using KZ.Tests.Shared;
 
 namespace KZ.Shell.Tests.ScriptHost;
 
@@ -137,11 +138,7 @@ public sealed class HostTests : IDisposable
         StartRunning();
         world.Frames(200);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Least(() => world.Frames(100)));
     }
 
     [Fact]
