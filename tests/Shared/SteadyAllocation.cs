@@ -4,9 +4,10 @@ namespace KZ.Tests.Shared;
 internal static class SteadyAllocation
 {
     /// <summary>
-    /// The fewest bytes that <paramref name="work"/> allocated on this thread in up to three runs of it. A garbage
-    /// collection started by another test hands back this thread's allocation buffer, which the thread's count
-    /// then takes as allocated (up to one 8 KiB quantum); an allocation of the work itself shows in every run.
+    /// The fewest bytes that <paramref name="work"/> allocated on this thread in up to three runs of it. Under tests
+    /// running beside it a steady-frame check has seen about 7 KB once, less than one allocation quantum and never
+    /// again in the same place, as when a collection retires the thread's allocation buffer part-used; an
+    /// allocation of the work itself shows in every run.
     /// </summary>
     public static long Least(Action work)
     {
