@@ -1,0 +1,308 @@
+using System.Numerics;
+using KZ.Engine;
+using KZ.Engine.UI;
+
+/// <summary>
+/// One animated target of an animation: its segments in authoring order and, once <see cref="Init()"/> has
+/// run, the same segments split into four sorted tracks. Showing a frame walks each track for the segment
+/// that covers it; a segment passed over between two steps still gets its end pose, so a fast step never
+/// leaves a target short of where a segment ends.
+/// </summary>
+public sealed class KZAnimItem
+{
+    private const float DegreesToRadians = MathF.PI / 180f;
+
+    // Key order is the order tracks are shown in, so a colour always follows the movement it belongs to.
+    private static readonly string[] TrackNames = ["Position", "Scale", "Rotation", "Color"];
+
+    public SceneObject? target;
+    public string Name = "";
+    public List<KZAnimItemData> ItemDataList = [];
+    public float lastFrame = -1f;
+    public Dictionary<string, List<KZAnimItemData>> Dic = [];
+
+    // The lists of Dic in key order, so showing a frame walks arrays instead of the map.
+    private List<KZAnimItemData>[] tracks = [];
+
+    /// <summary>Builds the tracks afresh from <see cref="ItemDataList"/>.</summary>
+    public void Init() => Init(null);
+
+    /// <summary>Builds the tracks; segments that cannot be shown are left out and, for a named animation, reported.</summary>
+    internal void Init(string? animationName)
+    {
+        var dic = new Dictionary<string, List<KZAnimItemData>>(TrackNames.Length);
+        var built = new List<KZAnimItemData>[TrackNames.Length];
+        for (int i = 0; i < TrackNames.Length; i++)
+        {
+            built[i] = [];
+            dic.Add(TrackNames[i], built[i]);
+        }
+
+        for (int i = 0; i < ItemDataList.Count; i++)
+        {
+            KZAnimItemData? data = ItemDataList[i];
+            string? fault = data is null ? "the segment is empty" : FaultOf(data);
+            if (fault is not null)
+            {
+                if (animationName is not null)
+                {
+                    EngineLog.Error($"Animation \"{animationName}\", target \"{Name}\", segment {i} skipped: {fault}.");
+                }
+
+                continue;
+            }
+
+            int track = TrackOf(data!.AnimType);
+            if (track >= 0)
+            {
+                built[track].Add(data);
+            }
+        }
+
+        for (int i = 0; i < built.Length; i++)
+        {
+            built[i].Sort(static (a, b) => a.CompareTo(b));
+        }
+
+        if (animationName is not null && target is null && ItemDataList.Count > 0)
+        {
+            EngineLog.Error($"Animation \"{animationName}\", target \"{Name}\" is missing: its segments are skipped.");
+        }
+
+        Dic = dic;
+        tracks = built;
+    }
+
+    /// <summary>Shows every track at <paramref name="frame"/>, then remembers the frame for the next call.</summary>
+    public void UpdateDisplay(float frame)
+    {
+        for (int t = 0; t < tracks.Length; t++)
+        {
+            List<KZAnimItemData> track = tracks[t];
+            int count = track.Count;
+            for (int j = 0; j < count; j++)
+            {
+                KZAnimItemData data = track[j];
+                if (frame < data.BeginFrame)
+                {
+                    if (j == 0)
+                    {
+                        // A reset to frame 0 shows the start pose, even when the first segment starts later.
+                        if (frame == 0f)
+                        {
+                            Display(data.BeginFrame, data);
+                        }
+                    }
+                    else if (lastFrame < track[j - 1].EndFrame)
+                    {
+                        Display(track[j - 1].EndFrame, track[j - 1]);
+                    }
+
+                    break;
+                }
+
+                if (frame <= data.EndFrame)
+                {
+                    Display(frame, data);
+                    break;
+                }
+
+                if (j == count - 1 && lastFrame < data.EndFrame)
+                {
+                    Display(data.EndFrame, data);
+                    break;
+                }
+            }
+        }
+
+        lastFrame = frame;
+    }
+
+    /// <summary>Applies one segment at a frame; a target without what the segment needs is left as it is.</summary>
+    public void Display(float displayFrame, KZAnimItemData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        SceneObject? sceneObject = target;
+        if (sceneObject is null || sceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        float progress = (displayFrame - data.BeginFrame) / (float)(data.EndFrame - data.BeginFrame);
+        float e = KZAnimEaseAction.GetEaseAction(data.AnimEaseMethod, progress);
+        switch (data.AnimType)
+        {
+            case KZAnimType.Position:
+                if (sceneObject.Transform is RectTransform rect)
+                {
+                    rect.AnchoredPosition = data.BeginV + ((data.EndV - data.BeginV) * e);
+                }
+
+                break;
+            case KZAnimType.Scale:
+                if (sceneObject.Transform is RectTransform scaled)
+                {
+                    Vector2 scale = data.BeginV + ((data.EndV - data.BeginV) * e);
+                    scaled.LocalScale = new Vector3(scale, 1f);
+                }
+
+                break;
+            case KZAnimType.Rotation:
+                if (sceneObject.Transform is RectTransform rotated)
+                {
+                    float degrees = data.BeginF + (e * (data.EndF - data.BeginF));
+                    rotated.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * DegreesToRadians);
+                }
+
+                break;
+            case KZAnimType.Color:
+                ApplyColor(sceneObject, Lerp(data.BeginC, data.EndC, e));
+                break;
+        }
+    }
+
+    /// <summary>The largest end frame of all segments, whatever they animate; 0 without segments.</summary>
+    public int GetMaxFrameNum()
+    {
+        int max = 0;
+        for (int i = 0; i < ItemDataList.Count; i++)
+        {
+            if (ItemDataList[i] is { } data && data.EndFrame > max)
+            {
+                max = data.EndFrame;
+            }
+        }
+
+        return max;
+    }
+
+    public string UpdateName()
+    {
+        if (target is not null)
+        {
+            Name = target.Name;
+        }
+
+        return Name;
+    }
+
+    public KZJSONAnimItem GetData()
+    {
+        var json = new KZJSONAnimItem { Name = Name, ItemDataList = new List<KZJSONAnimItemData>(ItemDataList.Count) };
+        for (int i = 0; i < ItemDataList.Count; i++)
+        {
+            if (ItemDataList[i] is { } data)
+            {
+                json.ItemDataList.Add(data.GetData());
+            }
+        }
+
+        return json;
+    }
+
+    /// <summary>Replaces the segments (the tracks are rebuilt by the next <see cref="Init()"/>); a bad segment throws and nothing is replaced.</summary>
+    public void SetData(KZJSONAnimItem json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        List<KZJSONAnimItemData> source = json.ItemDataList ?? [];
+        var list = new List<KZAnimItemData>(source.Count);
+        for (int i = 0; i < source.Count; i++)
+        {
+            var data = new KZAnimItemData();
+            try
+            {
+                data.SetData(source[i] ?? throw new FormatException("the segment is null"));
+            }
+            catch (FormatException error)
+            {
+                throw new FormatException($"target \"{json.Name}\", segment {i}: {error.Message}", error);
+            }
+
+            list.Add(data);
+        }
+
+        Name = json.Name ?? "";
+        ItemDataList = list;
+    }
+
+    private static string? FaultOf(KZAnimItemData data)
+    {
+        if (!Enum.IsDefined(data.AnimType))
+        {
+            return $"unknown type {(int)data.AnimType}";
+        }
+
+        if (!Enum.IsDefined(data.AnimEaseMethod))
+        {
+            return $"unknown curve {(int)data.AnimEaseMethod}";
+        }
+
+        return data.BeginFrame > data.EndFrame ? $"frames out of order ({data.BeginFrame} after {data.EndFrame})" : null;
+    }
+
+    private static int TrackOf(KZAnimType type) => type switch
+    {
+        KZAnimType.Position => 0,
+        KZAnimType.Scale => 1,
+        KZAnimType.Rotation => 2,
+        KZAnimType.Color => 3,
+        _ => -1,
+    };
+
+    // Unclamped, so a curve that overshoots overshoots the colour too.
+    private static Color Lerp(Color from, Color to, float e) => new(
+        from.R + ((to.R - from.R) * e),
+        from.G + ((to.G - from.G) * e),
+        from.B + ((to.B - from.B) * e),
+        from.A + ((to.A - from.A) * e));
+
+    /// <summary>
+    /// The graphic the target's name prefix names takes the whole colour; then every graphic on the target and
+    /// its active descendants takes its alpha and keeps its own tint, so a button fades its children with it.
+    /// The engine's one label kind stands for both the text and the rich-text label.
+    /// </summary>
+    private static void ApplyColor(SceneObject sceneObject, Color color)
+    {
+        string name = sceneObject.Name;
+        if (name.StartsWith("Img_", StringComparison.Ordinal) || name.StartsWith("img_", StringComparison.Ordinal)
+            || name.StartsWith("Btn_", StringComparison.Ordinal) || name.StartsWith("btn_", StringComparison.Ordinal))
+        {
+            if (sceneObject.GetComponent<Image>() is { } image)
+            {
+                image.Color = color;
+            }
+        }
+        else if (name.StartsWith("Tex_", StringComparison.Ordinal) || name.StartsWith("tex_", StringComparison.Ordinal)
+            || name.StartsWith("Tmp_", StringComparison.Ordinal) || name.StartsWith("tmp_", StringComparison.Ordinal))
+        {
+            if (sceneObject.GetComponent<Label>() is { } label)
+            {
+                label.Color = color;
+            }
+        }
+
+        ApplyAlpha(sceneObject, color.A);
+    }
+
+    private static void ApplyAlpha(SceneObject sceneObject, float alpha)
+    {
+        IReadOnlyList<Component> components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic graphic and (Image or Label) && !graphic.IsDestroyed)
+            {
+                graphic.Color = graphic.Color with { A = alpha };
+            }
+        }
+
+        Transform transform = sceneObject.Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            SceneObject child = transform.GetChild(i).SceneObject;
+            if (child.ActiveSelf)
+            {
+                ApplyAlpha(child, alpha);
+            }
+        }
+    }
+}
