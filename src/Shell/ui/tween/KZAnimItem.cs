@@ -21,8 +21,9 @@ public sealed class KZAnimItem
     public float lastFrame = -1f;
     public Dictionary<string, List<KZAnimItemData>> Dic = [];
 
-    // The lists of Dic in key order, so showing a frame walks arrays instead of the map.
-    private List<KZAnimItemData>[] tracks = [];
+    // The non-empty tracks in key order, as arrays of the same segment objects: showing a frame walks arrays,
+    // not the map, and a segment edited after the tracks were built still shows as edited.
+    private KZAnimItemData[][] tracks = [];
 
     /// <summary>Builds the tracks afresh from <see cref="ItemDataList"/>.</summary>
     public void Init() => Init(null);
@@ -59,9 +60,11 @@ public sealed class KZAnimItem
             }
         }
 
+        int shown = 0;
         for (int i = 0; i < built.Length; i++)
         {
             built[i].Sort(static (a, b) => a.CompareTo(b));
+            shown += built[i].Count > 0 ? 1 : 0;
         }
 
         if (animationName is not null && target is null && ItemDataList.Count > 0)
@@ -70,7 +73,15 @@ public sealed class KZAnimItem
         }
 
         Dic = dic;
-        tracks = built;
+        tracks = new KZAnimItemData[shown][];
+        shown = 0;
+        foreach (List<KZAnimItemData> track in built)
+        {
+            if (track.Count > 0)
+            {
+                tracks[shown++] = [.. track];
+            }
+        }
     }
 
     /// <summary>Shows every track at <paramref name="frame"/>, then remembers the frame for the next call.</summary>
@@ -78,8 +89,8 @@ public sealed class KZAnimItem
     {
         for (int t = 0; t < tracks.Length; t++)
         {
-            List<KZAnimItemData> track = tracks[t];
-            int count = track.Count;
+            KZAnimItemData[] track = tracks[t];
+            int count = track.Length;
             for (int j = 0; j < count; j++)
             {
                 KZAnimItemData data = track[j];
@@ -263,39 +274,52 @@ public sealed class KZAnimItem
     /// </summary>
     private static void ApplyColor(SceneObject sceneObject, Color color)
     {
-        string name = sceneObject.Name;
-        if (name.StartsWith("Img_", StringComparison.Ordinal) || name.StartsWith("img_", StringComparison.Ordinal)
-            || name.StartsWith("Btn_", StringComparison.Ordinal) || name.StartsWith("btn_", StringComparison.Ordinal))
-        {
-            if (sceneObject.GetComponent<Image>() is { } image)
-            {
-                image.Color = color;
-            }
-        }
-        else if (name.StartsWith("Tex_", StringComparison.Ordinal) || name.StartsWith("tex_", StringComparison.Ordinal)
-            || name.StartsWith("Tmp_", StringComparison.Ordinal) || name.StartsWith("tmp_", StringComparison.Ordinal))
-        {
-            if (sceneObject.GetComponent<Label>() is { } label)
-            {
-                label.Color = color;
-            }
-        }
-
-        ApplyAlpha(sceneObject, color.A);
-    }
-
-    private static void ApplyAlpha(SceneObject sceneObject, float alpha)
-    {
+        ColourRole role = RoleOf(sceneObject.Name);
+        bool given = role == ColourRole.None;
         IReadOnlyList<Component> components = sceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic graphic and (Image or Label) && !graphic.IsDestroyed)
+            Component component = components[i];
+            if (component.IsDestroyed)
             {
-                graphic.Color = graphic.Color with { A = alpha };
+                continue;
+            }
+
+            // The first graphic of the named kind takes the whole colour, as looking it up by type would find it.
+            if (!given && ((role == ColourRole.Image && component is Image) || (role == ColourRole.Label && component is Label)))
+            {
+                ((Graphic)component).Color = color;
+                given = true;
+            }
+            else if (component is Image or Label)
+            {
+                var graphic = (Graphic)component;
+                graphic.Color = graphic.Color with { A = color.A };
             }
         }
 
-        Transform transform = sceneObject.Transform;
+        AlphaOfChildren(sceneObject.Transform, color.A);
+    }
+
+    /// <summary>Which graphic of a target takes a segment's whole colour, told by the first four letters of its name.</summary>
+    private static ColourRole RoleOf(string name)
+    {
+        if (name.Length < 4 || name[3] != '_')
+        {
+            return ColourRole.None;
+        }
+
+        ReadOnlySpan<char> prefix = name.AsSpan(0, 3);
+        if (prefix is "Img" or "img" or "Btn" or "btn")
+        {
+            return ColourRole.Image;
+        }
+
+        return prefix is "Tex" or "tex" or "Tmp" or "tmp" ? ColourRole.Label : ColourRole.None;
+    }
+
+    private static void AlphaOfChildren(Transform transform, float alpha)
+    {
         for (int i = 0; i < transform.ChildCount; i++)
         {
             SceneObject child = transform.GetChild(i).SceneObject;
@@ -304,5 +328,27 @@ public sealed class KZAnimItem
                 ApplyAlpha(child, alpha);
             }
         }
+    }
+
+    private static void ApplyAlpha(SceneObject sceneObject, float alpha)
+    {
+        IReadOnlyList<Component> components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image or Label && !components[i].IsDestroyed)
+            {
+                var graphic = (Graphic)components[i];
+                graphic.Color = graphic.Color with { A = alpha };
+            }
+        }
+
+        AlphaOfChildren(sceneObject.Transform, alpha);
+    }
+
+    private enum ColourRole
+    {
+        None,
+        Image,
+        Label,
     }
 }
