@@ -332,4 +332,45 @@ public sealed class KZAnimationTests : IDisposable
         Assert.True(animation.endFlag);
         Assert.Contains(world.Messages, m => m.Contains("\"Orphan\"", StringComparison.Ordinal) && m.Contains("\"Missing\" is missing", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void PlayingStepsAllocateNothing()
+    {
+        var animations = new List<KZAnimation>();
+        for (int i = 0; i < 20; i++)
+        {
+            SceneObject target = Child("Btn_" + i, world.Root);
+            target.AddComponent<Image>();
+            Child("Tex_Caption", target).AddComponent<Label>();
+            KZAnimation animation = world.Animation("Busy" + i, target,
+                Move(0, 40, Vector2.Zero, new Vector2(10, 10), KZAnimEaseMethod.OutElastic),
+                new KZAnimItemData { AnimType = KZAnimType.Scale, EndFrame = 40, AnimEaseMethod = KZAnimEaseMethod.InOutBounce, BeginV = Vector2.One, EndV = new Vector2(2, 2) },
+                new KZAnimItemData { AnimType = KZAnimType.Rotation, BeginFrame = 5, EndFrame = 30, AnimEaseMethod = KZAnimEaseMethod.Spring, EndF = 180 },
+                new KZAnimItemData { AnimType = KZAnimType.Color, EndFrame = 40, BeginC = Color.White, EndC = Color.Clear });
+            animation.NextAnimationName = "Busy" + i;
+            animation.AddFrameHandler(3f, static _ => { });
+            animation.AddEndHandler(static _ => { });
+            animations.Add(animation);
+        }
+
+        world.Frames(1);
+        foreach (KZAnimation animation in animations)
+        {
+            animation.Play();
+            animation.Step(1f / 30f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 100; step++)
+        {
+            foreach (KZAnimation animation in animations)
+            {
+                animation.Step(1f / 30f);
+            }
+        }
+
+        // The hundred steps ran past the end twice over, so chained restarts are counted too.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(animations[0].playFlag);
+    }
 }
