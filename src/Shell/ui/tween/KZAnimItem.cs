@@ -21,9 +21,11 @@ public sealed class KZAnimItem
     public float lastFrame = -1f;
     public Dictionary<string, List<KZAnimItemData>> Dic = [];
 
-    // The non-empty tracks in key order, as arrays of the same segment objects: showing a frame walks arrays,
-    // not the map, and a segment edited after the tracks were built still shows as edited.
-    private KZAnimItemData[][] tracks = [];
+    // The tracks as Init built them, one after another in key order in one array of values, and where each
+    // non-empty track ends: a step reads a target's segments from consecutive memory instead of following
+    // a reference per segment, which is most of its cost when thousands of animations play.
+    private Segment[] segments = [];
+    private int[] trackEnds = [];
 
     /// <summary>Builds the tracks afresh from <see cref="ItemDataList"/>.</summary>
     public void Init() => Init(null);
@@ -72,41 +74,60 @@ public sealed class KZAnimItem
             EngineLog.Error($"Animation \"{animationName}\", target \"{Name}\" is missing: its segments are skipped.");
         }
 
-        Dic = dic;
-        tracks = new KZAnimItemData[shown][];
+        int total = 0;
+        foreach (List<KZAnimItemData> track in built)
+        {
+            total += track.Count;
+        }
+
+        var values = new Segment[total];
+        var ends = new int[shown];
+        int next = 0;
         shown = 0;
         foreach (List<KZAnimItemData> track in built)
         {
-            if (track.Count > 0)
+            if (track.Count == 0)
             {
-                tracks[shown++] = [.. track];
+                continue;
             }
+
+            foreach (KZAnimItemData data in track)
+            {
+                values[next++] = new Segment(data);
+            }
+
+            ends[shown++] = next;
         }
+
+        Dic = dic;
+        segments = values;
+        trackEnds = ends;
     }
 
     /// <summary>Shows every track at <paramref name="frame"/>, then remembers the frame for the next call.</summary>
     public void UpdateDisplay(float frame)
     {
-        for (int t = 0; t < tracks.Length; t++)
+        Segment[] all = segments;
+        int first = 0;
+        for (int t = 0; t < trackEnds.Length; t++)
         {
-            KZAnimItemData[] track = tracks[t];
-            int count = track.Length;
-            for (int j = 0; j < count; j++)
+            int end = trackEnds[t];
+            for (int j = first; j < end; j++)
             {
-                KZAnimItemData data = track[j];
+                ref readonly Segment data = ref all[j];
                 if (frame < data.BeginFrame)
                 {
-                    if (j == 0)
+                    if (j == first)
                     {
                         // A reset to frame 0 shows the start pose, even when the first segment starts later.
                         if (frame == 0f)
                         {
-                            Display(data.BeginFrame, data);
+                            Display(data.BeginFrame, in data);
                         }
                     }
-                    else if (lastFrame < track[j - 1].EndFrame)
+                    else if (lastFrame < all[j - 1].EndFrame)
                     {
-                        Display(track[j - 1].EndFrame, track[j - 1]);
+                        Display(all[j - 1].EndFrame, in all[j - 1]);
                     }
 
                     break;
@@ -114,16 +135,18 @@ public sealed class KZAnimItem
 
                 if (frame <= data.EndFrame)
                 {
-                    Display(frame, data);
+                    Display(frame, in data);
                     break;
                 }
 
-                if (j == count - 1 && lastFrame < data.EndFrame)
+                if (j == end - 1 && lastFrame < data.EndFrame)
                 {
-                    Display(data.EndFrame, data);
+                    Display(data.EndFrame, in data);
                     break;
                 }
             }
+
+            first = end;
         }
 
         lastFrame = frame;
@@ -133,6 +156,12 @@ public sealed class KZAnimItem
     public void Display(float displayFrame, KZAnimItemData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var segment = new Segment(data);
+        Display(displayFrame, in segment);
+    }
+
+    private void Display(float displayFrame, in Segment data)
+    {
         SceneObject? sceneObject = target;
         if (sceneObject is null || sceneObject.IsDestroyed)
         {
@@ -343,6 +372,21 @@ public sealed class KZAnimItem
         }
 
         AlphaOfChildren(sceneObject.Transform, alpha);
+    }
+
+    /// <summary>A copy of one segment's values, taken when the tracks are built.</summary>
+    private readonly struct Segment(KZAnimItemData data)
+    {
+        public readonly KZAnimType AnimType = data.AnimType;
+        public readonly KZAnimEaseMethod AnimEaseMethod = data.AnimEaseMethod;
+        public readonly int BeginFrame = data.BeginFrame;
+        public readonly int EndFrame = data.EndFrame;
+        public readonly Vector2 BeginV = data.BeginV;
+        public readonly Vector2 EndV = data.EndV;
+        public readonly float BeginF = data.BeginF;
+        public readonly float EndF = data.EndF;
+        public readonly Color BeginC = data.BeginC;
+        public readonly Color EndC = data.EndC;
     }
 
     private enum ColourRole
