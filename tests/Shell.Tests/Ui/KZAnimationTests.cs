@@ -273,6 +273,23 @@ public sealed class KZAnimationTests : IDisposable
     }
 
     [Fact]
+    public void ARenamedTargetIsColouredByItsNewName()
+    {
+        SceneObject target = Child("Panel", world.Root);
+        var image = target.AddComponent<Image>();
+        var colour = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        KZAnimItem item = world.Animation("Fade", target,
+            new KZAnimItemData { AnimType = KZAnimType.Color, EndFrame = 10, BeginC = colour, EndC = colour }).AnimItemList[0];
+
+        item.UpdateDisplay(5f);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), image.Color);
+        target.Name = "Img_Panel";
+        item.UpdateDisplay(6f);
+
+        Assert.Equal(colour, image.Color);
+    }
+
+    [Fact]
     public void AFailingHandlerIsReportedAndTheOthersStillRun()
     {
         KZAnimation animation = world.Animation("Brittle", Child("Panel", world.Root), Move(0, 2, Vector2.Zero, Vector2.One));

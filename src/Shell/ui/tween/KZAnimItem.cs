@@ -27,6 +27,10 @@ public sealed class KZAnimItem
     private Segment[] segments = [];
     private int[] trackEnds = [];
 
+    // The colour role of the name it was worked out for; a renamed target is worked out again.
+    private string? roleName;
+    private ColourRole role;
+
     /// <summary>Builds the tracks afresh from <see cref="ItemDataList"/>.</summary>
     public void Init() => Init(null);
 
@@ -301,9 +305,15 @@ public sealed class KZAnimItem
     /// its active descendants takes its alpha and keeps its own tint, so a button fades its children with it.
     /// The engine's one label kind stands for both the text and the rich-text label.
     /// </summary>
-    private static void ApplyColor(SceneObject sceneObject, Color color)
+    private void ApplyColor(SceneObject sceneObject, Color color)
     {
-        ColourRole role = RoleOf(sceneObject.Name);
+        string name = sceneObject.Name;
+        if (!ReferenceEquals(name, roleName))
+        {
+            role = RoleOf(name);
+            roleName = name;
+        }
+
         bool given = role == ColourRole.None;
         IReadOnlyList<Component> components = sceneObject.Components;
         for (int i = 0; i < components.Count; i++)
