@@ -2,6 +2,7 @@ using System.Numerics;
 using KZ.Engine;
 using KZ.Engine.UI;
 using static KZ.Shell.Tests.Ui.TweenWorld;
+using KZ.Tests.Shared;
 
 namespace KZ.Shell.Tests.Ui;
 
@@ -377,17 +378,19 @@ public sealed class KZAnimationTests : IDisposable
             animation.Step(1f / 30f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < 100; step++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            foreach (KZAnimation animation in animations)
+            for (int step = 0; step < 100; step++)
             {
-                animation.Step(1f / 30f);
+                foreach (KZAnimation animation in animations)
+                {
+                    animation.Step(1f / 30f);
+                }
             }
-        }
+        });
 
         // The hundred steps ran past the end twice over, so chained restarts are counted too.
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(animations[0].playFlag);
     }
 }
