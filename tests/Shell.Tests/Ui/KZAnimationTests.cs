@@ -1,8 +1,8 @@
 using System.Numerics;
 using KZ.Engine;
 using KZ.Engine.UI;
-using static KZ.Shell.Tests.Ui.TweenWorld;
 using KZ.Tests.Shared;
+using static KZ.Shell.Tests.Ui.TweenWorld;
 
 namespace KZ.Shell.Tests.Ui;
 
