@@ -30,6 +30,11 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShaderPass, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
+    // The backend's log callback carries no state of its own, so the messages of the one pass being compiled
+    // (on the window's thread, for the length of one call) are kept here.
+    [ThreadStatic]
+    private static StringBuilder? compileMessages;
+
     private readonly RlFont fallbackFont;
     private Color32[] flipBuffer = [];
     private uint batchTexture = uint.MaxValue;
@@ -390,12 +395,18 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         nint vertex = pass.Vertex is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(pass.Vertex);
         nint fragment = pass.Fragment is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(pass.Fragment);
         Shader shader;
+        var messages = new StringBuilder();
+        compileMessages = messages;
+        Raylib.SetTraceLogCallback(&CaptureTraceLog);
         try
         {
             shader = Raylib.LoadShaderFromMemory((sbyte*)vertex, (sbyte*)fragment);
         }
         finally
         {
+            // A null callback gives the backend its own printing back.
+            Raylib.SetTraceLogCallback(null);
+            compileMessages = null;
             System.Runtime.InteropServices.Marshal.FreeCoTaskMem(vertex);
             System.Runtime.InteropServices.Marshal.FreeCoTaskMem(fragment);
         }
@@ -403,12 +414,45 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Shader? result = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
         if (result is null)
         {
-            EngineLog.Error($"Shader '{source.Name}', pass '{pass.Name}' does not compile for the window; it is drawn with the default shader.");
+            string detail = messages.Length > 0 ? messages.ToString().TrimEnd() : "the backend gave no message";
+            EngineLog.Error($"Shader '{source.Name}', pass '{pass.Name}' does not compile for the window ({detail}); it is drawn with the default shader.");
         }
 
         shaders[pass] = result;
         return result;
     }
+
+    /// <summary>Keeps the backend's warnings and errors while a pass compiles (the compiler's message among them).</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void CaptureTraceLog(int level, sbyte* format, sbyte* arguments)
+    {
+        if (compileMessages is not StringBuilder messages || level < (int)TraceLogLevel.Warning)
+        {
+            return;
+        }
+
+        string? text;
+        if (OperatingSystem.IsLinux())
+        {
+            // The arguments are a C va_list; only the C library knows how to read it, so it formats the line.
+            byte* buffer = stackalloc byte[2048];
+            int written = FormatVarArgs(buffer, 2048, format, arguments);
+            text = written < 0 ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)buffer);
+        }
+        else
+        {
+            text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)format);
+        }
+
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            messages.Append(messages.Length > 0 ? " " : "").Append(text.Trim());
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "vsnprintf")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int FormatVarArgs(byte* buffer, nuint size, sbyte* format, sbyte* arguments);
 
     /// <summary>Sends the material's values, and the shader's defaults for the properties it leaves unset.</summary>
     private void SetUniforms(Shader shader, Material material)
