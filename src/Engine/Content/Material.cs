@@ -53,6 +53,13 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    // The dictionaries themselves, so the window's per-frame loops over them use their struct enumerators.
+    internal Dictionary<string, float> FloatValues => floats;
+
+    internal Dictionary<string, Vector4> VectorValues => vectors;
+
+    internal Dictionary<string, Texture2D> TextureValues => textures;
+
     public IReadOnlyDictionary<string, Texture2D> Textures => textures;
 
     /// <summary>Named four-component values (colours are stored as r, g, b, a).</summary>

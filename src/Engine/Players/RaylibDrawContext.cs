@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShaderPass, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(uint Program, string Name), int> locations = [];
     // The backend's log callback carries no state of its own, so the messages of the one pass being compiled
     // (on the window's thread, for the length of one call) are kept here.
     [ThreadStatic]
@@ -351,6 +352,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         shaders.Clear();
+        locations.Clear();
     }
 
     private void CountBatch(uint textureId, uint shaderId, int quads)
@@ -457,17 +459,17 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Sends the material's values, and the shader's defaults for the properties it leaves unset.</summary>
     private void SetUniforms(Shader shader, Material material)
     {
-        foreach ((string name, float value) in material.Floats)
+        foreach ((string name, float value) in material.FloatValues)
         {
             SetFloat(shader, name, value);
         }
 
-        foreach ((string name, Vector4 value) in material.Vectors)
+        foreach ((string name, Vector4 value) in material.VectorValues)
         {
             SetVector(shader, name, value);
         }
 
-        foreach ((string name, Texture2D value) in material.Textures)
+        foreach ((string name, Texture2D value) in material.TextureValues)
         {
             SetTexture(shader, name, value);
         }
@@ -478,13 +480,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ShaderProperty property = properties[i];
             switch (property.Type)
             {
-                case ShaderPropertyType.Float when !material.Floats.ContainsKey(property.Name):
+                case ShaderPropertyType.Float when !material.FloatValues.ContainsKey(property.Name):
                     SetFloat(shader, property.Name, property.DefaultFloat);
                     break;
-                case ShaderPropertyType.Color or ShaderPropertyType.Vector when !material.Vectors.ContainsKey(property.Name):
+                case ShaderPropertyType.Color or ShaderPropertyType.Vector when !material.VectorValues.ContainsKey(property.Name):
                     SetVector(shader, property.Name, property.DefaultVector);
                     break;
-                case ShaderPropertyType.Texture when !material.Textures.ContainsKey(property.Name):
+                case ShaderPropertyType.Texture when !material.TextureValues.ContainsKey(property.Name):
                     SetTexture(shader, property.Name, property.DefaultTexture);
                     break;
                 default:
@@ -493,27 +495,39 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
     }
 
-    private static void SetFloat(Shader shader, string name, float value)
+    private void SetFloat(Shader shader, string name, float value)
     {
-        int location = Raylib.GetShaderLocation(shader, name);
+        int location = Location(shader, name);
         if (location >= 0)
         {
             Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
         }
     }
 
-    private static void SetVector(Shader shader, string name, Vector4 value)
+    private void SetVector(Shader shader, string name, Vector4 value)
     {
-        int location = Raylib.GetShaderLocation(shader, name);
+        int location = Location(shader, name);
         if (location >= 0)
         {
             Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
         }
     }
 
+    /// <summary>A uniform's location, asked of the backend once per program and name (asking marshals the name).</summary>
+    private int Location(Shader shader, string name)
+    {
+        if (!locations.TryGetValue((shader.Id, name), out int location))
+        {
+            location = Raylib.GetShaderLocation(shader, name);
+            locations[(shader.Id, name)] = location;
+        }
+
+        return location;
+    }
+
     private void SetTexture(Shader shader, string name, Texture2D value)
     {
-        int location = Raylib.GetShaderLocation(shader, name);
+        int location = Location(shader, name);
         if (location >= 0)
         {
             Raylib.SetShaderValueTexture(shader, location, Upload(value));
