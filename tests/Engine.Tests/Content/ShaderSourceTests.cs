@@ -105,4 +105,23 @@ public sealed class ShaderSourceTests
         Assert.Contains("Shader 'bad.shader'", error.Message, StringComparison.Ordinal);
         Assert.Contains(fault, error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_bundle_holds_a_shader_of_passes_and_a_material_that_names_it_and_refuses_a_broken_shader_by_name()
+    {
+        var writer = new AssetBundleWriter();
+        writer.AddText("fx/glow.shader", AssetKind.Shader, TwoPasses);
+        writer.AddText("fx/glow.mat", AssetKind.Material, """{"shader": "fx/glow.shader", "floats": {"_Glow": 3}}""");
+        writer.AddText("fx/broken.shader", AssetKind.Shader, "#pass Lonely\n#shader vertex\nvoid main() {}\n");
+        AssetBundle bundle = AssetBundle.Open(writer.ToArray(), "fx");
+
+        Material material = bundle.Load<Material>("fx/glow.mat")!;
+
+        Assert.Equal(2, material.Shader.Passes.Count);
+        Assert.Equal(3f, material.GetFloat("_Glow"));
+        Assert.Equal(new Vector4(1f, -2f, 3.5f, 4f), material.GetVector("_Offset"));
+        BundleFormatException error = Assert.Throws<BundleFormatException>(() => bundle.Load<ShaderSource>("fx/broken.shader"));
+        Assert.Contains("fx/broken.shader", error.Message, StringComparison.Ordinal);
+        Assert.Contains("pass 'Lonely' has no fragment stage", error.Message, StringComparison.Ordinal);
+    }
 }
