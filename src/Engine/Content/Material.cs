@@ -3,7 +3,10 @@ using System.Text.Json;
 
 namespace KZ.Engine.Content;
 
-/// <summary>A shader with its values: a colour, named floats and named textures.</summary>
+/// <summary>
+/// A shader with its values: a colour, named floats, vectors (colours among them) and textures. A property the
+/// material does not set reads as the shader's default for it.
+/// </summary>
 public sealed class Material
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -50,6 +53,13 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    // The dictionaries themselves, so the window's per-frame loops over them use their struct enumerators.
+    internal Dictionary<string, float> FloatValues => floats;
+
+    internal Dictionary<string, Vector4> VectorValues => vectors;
+
+    internal Dictionary<string, Texture2D> TextureValues => textures;
+
     public IReadOnlyDictionary<string, Texture2D> Textures => textures;
 
     /// <summary>Named four-component values (colours are stored as r, g, b, a).</summary>
@@ -62,7 +72,9 @@ public sealed class Material
         Revision++;
     }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out float value) ? value : 0f;
+    /// <summary>The float set, else the shader's default for the property, else 0.</summary>
+    public float GetFloat(string name) =>
+        floats.TryGetValue(name, out float value) ? value : Shader.FindProperty(name) is { Type: ShaderPropertyType.Float } p ? p.DefaultFloat : 0f;
 
     public void SetVector(string name, Vector4 value)
     {
@@ -71,11 +83,22 @@ public sealed class Material
         Revision++;
     }
 
-    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 value) ? value : Vector4.Zero;
+    /// <summary>The vector (or colour as r, g, b, a) set, else the shader's default for the property, else zero.</summary>
+    public Vector4 GetVector(string name) =>
+        vectors.TryGetValue(name, out Vector4 value) ? value
+        : Shader.FindProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? p.DefaultVector : Vector4.Zero;
+
+    public Color GetColor(string name)
+    {
+        Vector4 v = GetVector(name);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
 
     public void SetColor(string name, Color color) => SetVector(name, new Vector4(color.R, color.G, color.B, color.A));
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name);
+    /// <summary>Whether the material sets the property or its shader declares it.</summary>
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name) || Shader.FindProperty(name) is not null;
 
     public void SetTexture(string name, Texture2D texture)
     {
@@ -85,12 +108,16 @@ public sealed class Material
         Revision++;
     }
 
-    public Texture2D? GetTexture(string name) => textures.GetValueOrDefault(name);
+    /// <summary>The texture set, else the shader's default texture for the property, else null.</summary>
+    public Texture2D? GetTexture(string name) =>
+        textures.TryGetValue(name, out Texture2D? texture) ? texture
+        : Shader.FindProperty(name) is { Type: ShaderPropertyType.Texture } p ? p.DefaultTexture : null;
 
     /// <summary>
     /// Reads a material document: {"shader": name, "color": "#rrggbbaa", "floats": {..}, "colors": {property:
-    /// "#rrggbbaa"}, "textures": {property: asset}}.
-    /// Shaders and textures are looked up in <paramref name="assets"/>, then in the built-in resources.
+    /// "#rrggbbaa"}, "vectors": {property: [x, y, z, w]}, "textures": {property: asset}}.
+    /// Shaders and textures are looked up in <paramref name="assets"/>, then in the built-in resources. A value
+    /// for a property the shader declares must be of the property's type.
     /// </summary>
     public static Material Parse(string name, string json, IAssetSource assets)
     {
@@ -138,6 +165,7 @@ public sealed class Material
                     throw new FormatException($"Material '{name}': float '{p.Name}' is not a number.");
                 }
 
+                Match(material, p.Name, ShaderPropertyType.Float);
                 material.SetFloat(p.Name, (float)p.Value.GetDouble());
             }
         }
@@ -146,7 +174,17 @@ public sealed class Material
         {
             foreach (JsonProperty p in colors.EnumerateObject())
             {
+                Match(material, p.Name, ShaderPropertyType.Color);
                 material.SetColor(p.Name, ColorText.Parse(Text(p.Value, name, $"colour '{p.Name}'"), $"Material '{name}', colour '{p.Name}'"));
+            }
+        }
+
+        if (root.TryGetProperty("vectors", out JsonElement v) && v.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in v.EnumerateObject())
+            {
+                Match(material, p.Name, ShaderPropertyType.Vector);
+                material.SetVector(p.Name, Vector(p.Value, name, p.Name));
             }
         }
 
@@ -154,6 +192,7 @@ public sealed class Material
         {
             foreach (JsonProperty p in t.EnumerateObject())
             {
+                Match(material, p.Name, ShaderPropertyType.Texture);
                 string asset = Text(p.Value, name, $"texture '{p.Name}'");
                 Texture2D texture = assets.Load<Texture2D>(asset) ?? BuiltinResources.Load<Texture2D>(asset)
                     ?? throw new FormatException($"Material '{name}': texture '{asset}' for '{p.Name}' was not found.");
@@ -162,6 +201,43 @@ public sealed class Material
         }
 
         return material;
+    }
+
+    /// <summary>Refuses a value whose kind differs from the property's the shader declares.</summary>
+    private static void Match(Material material, string property, ShaderPropertyType given)
+    {
+        if (material.Shader.FindProperty(property) is { } declared && declared.Type != given)
+        {
+            throw new FormatException(
+                $"Material '{material.Name}': property '{property}' is a {Kind(declared.Type)} in shader '{material.Shader.Name}', not a {Kind(given)}.");
+        }
+    }
+
+    private static string Kind(ShaderPropertyType type) => type switch
+    {
+        ShaderPropertyType.Float => "float",
+        ShaderPropertyType.Color => "colour",
+        ShaderPropertyType.Vector => "vector",
+        _ => "texture",
+    };
+
+    private static Vector4 Vector(JsonElement value, string material, string property)
+    {
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4)
+        {
+            throw new FormatException($"Material '{material}': vector '{property}' is not a list of four numbers.");
+        }
+
+        Span<float> xyzw = stackalloc float[4];
+        int i = 0;
+        foreach (JsonElement item in value.EnumerateArray())
+        {
+            xyzw[i++] = item.ValueKind == JsonValueKind.Number
+                ? (float)item.GetDouble()
+                : throw new FormatException($"Material '{material}': vector '{property}' is not a list of four numbers.");
+        }
+
+        return new Vector4(xyzw[0], xyzw[1], xyzw[2], xyzw[3]);
     }
 
     private static string Text(JsonElement value, string material, string what) =>

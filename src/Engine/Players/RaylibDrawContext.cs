@@ -18,7 +18,8 @@ namespace KZ.Engine.Players;
 /// <summary>
 /// Draws through the window backend. Textures are uploaded on first use and again after each apply; meshes
 /// go into the backend's batch, each triangle as a quad with its last corner repeated (the batch keeps a
-/// texture only in quad mode); materials with their own shader are compiled once and drawn in shader mode.
+/// texture only in quad mode); materials with their own shader have each pass compiled once and drawn in shader mode with its render
+/// states.
 /// </summary>
 internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
@@ -28,7 +29,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private const int QuadsPerBackendBatch = 8192;
 
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Revision)> uploads = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ShaderSource, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderPass, Shader?> shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(uint Program, string Name), int> locations = [];
+    // The backend's log callback carries no state of its own, so the messages of the one pass being compiled
+    // (on the window's thread, for the length of one call) are kept here.
+    [ThreadStatic]
+    private static StringBuilder? compileMessages;
+
     private readonly RlFont fallbackFont;
     private Color32[] flipBuffer = [];
     private uint batchTexture = uint.MaxValue;
@@ -120,21 +127,49 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
-        Shader? shader = material is null || material.Shader.IsBuiltIn ? null : Compile(material.Shader);
         if (material is not null)
         {
             Color m = material.Color;
             tint = new Color(tint.R * m.R, tint.G * m.G, tint.B * m.B, tint.A * m.A);
         }
 
-        if (shader is Shader custom)
+        if (material is null || material.Shader.IsBuiltIn)
         {
-            Raylib.BeginShaderMode(custom);
-            SetUniforms(custom, material!);
+            CountBatch(textureId, 0, indices.Length / 3);
+            EmitTriangles(textureId, vertices, indices, toScreen, tint);
+            return;
         }
 
+        // Each pass draws the whole mesh with its own program and render states, in the shader's order.
+        IReadOnlyList<ShaderPass> passes = material.Shader.Passes;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            ShaderPass pass = passes[p];
+            Shader? shader = pass.IsBuiltIn ? null : Compile(material.Shader, pass);
+            bool states = BeginStates(pass);
+            if (shader is Shader custom)
+            {
+                Raylib.BeginShaderMode(custom);
+                SetUniforms(custom, material);
+            }
+
+            CountBatch(textureId, shader is Shader counted ? counted.Id : 0, indices.Length / 3);
+            EmitTriangles(textureId, vertices, indices, toScreen, tint);
+            if (shader is not null)
+            {
+                Raylib.EndShaderMode();
+            }
+
+            if (states)
+            {
+                EndStates(pass);
+            }
+        }
+    }
+
+    private static void EmitTriangles(uint textureId, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint)
+    {
         int triangles = indices.Length / 3;
-        CountBatch(textureId, shader is Shader counted ? counted.Id : 0, triangles);
         for (int first = 0; first < triangles; first += TrianglesPerBatch)
         {
             int count = Math.Min(TrianglesPerBatch, triangles - first);
@@ -154,11 +189,77 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
 
-        if (shader is not null)
+    /// <summary>
+    /// Sets a pass's render states when they differ from the frame's (alpha blend, no depth, no culling);
+    /// true when anything was set, so <see cref="EndStates"/> puts it back. A change sends the batch so far.
+    /// </summary>
+    private bool BeginStates(ShaderPass pass)
+    {
+        if (pass.Blend == Content.BlendMode.Alpha && !pass.DepthTest && !pass.DepthWrite && pass.Cull == CullMode.Off)
         {
-            Raylib.EndShaderMode();
+            return false;
         }
+
+        Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        switch (pass.Blend)
+        {
+            case Content.BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case Content.BlendMode.Additive:
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case Content.BlendMode.Multiply:
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Multiplied);
+                break;
+            default:
+                break;
+        }
+
+        if (pass.DepthTest)
+        {
+            Rlgl.EnableDepthTest();
+        }
+
+        if (pass.DepthWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        if (pass.Cull != CullMode.Off)
+        {
+            // The backend's face names: 0 front, 1 back.
+            Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        return true;
+    }
+
+    private void EndStates(ShaderPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        if (pass.Blend == Content.BlendMode.Off)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else if (pass.Blend != Content.BlendMode.Alpha)
+        {
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>Text in the engine's default font (Chinese-capable); the backend's own font if none can be found.</summary>
@@ -251,6 +352,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         shaders.Clear();
+        locations.Clear();
     }
 
     private void CountBatch(uint textureId, uint shaderId, int quads)
@@ -283,24 +385,30 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private static byte Mul(byte channel, float factor) => (byte)Math.Clamp((int)(channel * factor + 0.5f), 0, 255);
 
-    /// <summary>Compiles a shader once; one that fails is reported once and drawn with the default shader.</summary>
-    private Shader? Compile(ShaderSource source)
+    /// <summary>Compiles a pass once; one that fails is reported once and drawn with the default shader.</summary>
+    private Shader? Compile(ShaderSource source, ShaderPass pass)
     {
-        if (shaders.TryGetValue(source, out Shader? cached))
+        if (shaders.TryGetValue(pass, out Shader? cached))
         {
             return cached;
         }
 
         // An absent stage is a null pointer, which the backend fills with its default stage.
-        nint vertex = source.Vertex is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source.Vertex);
-        nint fragment = source.Fragment is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source.Fragment);
+        nint vertex = pass.Vertex is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(pass.Vertex);
+        nint fragment = pass.Fragment is null ? 0 : System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(pass.Fragment);
         Shader shader;
+        var messages = new StringBuilder();
+        compileMessages = messages;
+        Raylib.SetTraceLogCallback(&CaptureTraceLog);
         try
         {
             shader = Raylib.LoadShaderFromMemory((sbyte*)vertex, (sbyte*)fragment);
         }
         finally
         {
+            // A null callback gives the backend its own printing back.
+            Raylib.SetTraceLogCallback(null);
+            compileMessages = null;
             System.Runtime.InteropServices.Marshal.FreeCoTaskMem(vertex);
             System.Runtime.InteropServices.Marshal.FreeCoTaskMem(fragment);
         }
@@ -308,40 +416,121 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Shader? result = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
         if (result is null)
         {
-            EngineLog.Error($"Shader '{source.Name}' does not compile for the window; its graphics are drawn with the default shader.");
+            string detail = messages.Length > 0 ? messages.ToString().TrimEnd() : "the backend gave no message";
+            EngineLog.Error($"Shader '{source.Name}', pass '{pass.Name}' does not compile for the window ({detail}); it is drawn with the default shader.");
         }
 
-        shaders[source] = result;
+        shaders[pass] = result;
         return result;
     }
 
+    /// <summary>Keeps the backend's warnings and errors while a pass compiles (the compiler's message among them).</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void CaptureTraceLog(int level, sbyte* format, sbyte* arguments)
+    {
+        if (compileMessages is not StringBuilder messages || level < (int)TraceLogLevel.Warning)
+        {
+            return;
+        }
+
+        string? text;
+        if (OperatingSystem.IsLinux())
+        {
+            // The arguments are a C va_list; only the C library knows how to read it, so it formats the line.
+            byte* buffer = stackalloc byte[2048];
+            int written = FormatVarArgs(buffer, 2048, format, arguments);
+            text = written < 0 ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)buffer);
+        }
+        else
+        {
+            text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)format);
+        }
+
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            messages.Append(messages.Length > 0 ? " " : "").Append(text.Trim());
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "vsnprintf")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int FormatVarArgs(byte* buffer, nuint size, sbyte* format, sbyte* arguments);
+
+    /// <summary>Sends the material's values, and the shader's defaults for the properties it leaves unset.</summary>
     private void SetUniforms(Shader shader, Material material)
     {
-        foreach ((string name, float value) in material.Floats)
+        foreach ((string name, float value) in material.FloatValues)
         {
-            int location = Raylib.GetShaderLocation(shader, name);
-            if (location >= 0)
-            {
-                Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
-            }
+            SetFloat(shader, name, value);
         }
 
-        foreach ((string name, Vector4 value) in material.Vectors)
+        foreach ((string name, Vector4 value) in material.VectorValues)
         {
-            int location = Raylib.GetShaderLocation(shader, name);
-            if (location >= 0)
-            {
-                Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
-            }
+            SetVector(shader, name, value);
         }
 
-        foreach ((string name, Texture2D value) in material.Textures)
+        foreach ((string name, Texture2D value) in material.TextureValues)
         {
-            int location = Raylib.GetShaderLocation(shader, name);
-            if (location >= 0)
+            SetTexture(shader, name, value);
+        }
+
+        IReadOnlyList<ShaderProperty> properties = material.Shader.Properties;
+        for (int i = 0; i < properties.Count; i++)
+        {
+            ShaderProperty property = properties[i];
+            switch (property.Type)
             {
-                Raylib.SetShaderValueTexture(shader, location, Upload(value));
+                case ShaderPropertyType.Float when !material.FloatValues.ContainsKey(property.Name):
+                    SetFloat(shader, property.Name, property.DefaultFloat);
+                    break;
+                case ShaderPropertyType.Color or ShaderPropertyType.Vector when !material.VectorValues.ContainsKey(property.Name):
+                    SetVector(shader, property.Name, property.DefaultVector);
+                    break;
+                case ShaderPropertyType.Texture when !material.TextureValues.ContainsKey(property.Name):
+                    SetTexture(shader, property.Name, property.DefaultTexture);
+                    break;
+                default:
+                    break;
             }
+        }
+    }
+
+    private void SetFloat(Shader shader, string name, float value)
+    {
+        int location = Location(shader, name);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private void SetVector(Shader shader, string name, Vector4 value)
+    {
+        int location = Location(shader, name);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>A uniform's location, asked of the backend once per program and name (asking marshals the name).</summary>
+    private int Location(Shader shader, string name)
+    {
+        if (!locations.TryGetValue((shader.Id, name), out int location))
+        {
+            location = Raylib.GetShaderLocation(shader, name);
+            locations[(shader.Id, name)] = location;
+        }
+
+        return location;
+    }
+
+    private void SetTexture(Shader shader, string name, Texture2D value)
+    {
+        int location = Location(shader, name);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValueTexture(shader, location, Upload(value));
         }
     }
 
