@@ -107,7 +107,7 @@ public sealed class ParticleSystem : Renderer
     public bool IsPaused => paused;
 
     /// <summary>Neither emitting nor with a particle alive.</summary>
-    public bool IsFinished => !emitting && count == 0;
+    public bool IsStopped => !emitting && count == 0;
 
     public override Rect Bounds => bounds;
 

@@ -90,7 +90,7 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(1, system.ParticleCount);
         Run(system, 1);
         Assert.Equal(0, system.ParticleCount);
-        Assert.True(system.IsFinished);
+        Assert.True(system.IsStopped);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class ParticleSystemTests : IDisposable
         system.Play();
         Run(system, 3);
         system.Stop(clear: true);
-        Assert.True(system.IsFinished);
+        Assert.True(system.IsStopped);
     }
 
     [Theory]
