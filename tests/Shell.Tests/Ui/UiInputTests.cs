@@ -63,6 +63,25 @@ public sealed class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_begun_on_the_overlay_goes_to_what_lay_below_at_the_press_wherever_the_pointer_moves()
+    {
+        SceneObject below = Area("Below", new Vector2(300, 200));
+        UIEventDispatch dispatch = UIEventDispatch.GetUIEventDispatch(below);
+        dispatch.OnBeginDragEvent = _ => events.Add("begin");
+        dispatch.OnDragEvent = e => events.Add($"drag {e.Position.X}");
+        dispatch.OnEndDragEvent = _ => events.Add("end");
+        Area("Overlay", new Vector2(300, 200)).AddComponent<UIPassEvent>();
+
+        Pointer(true);
+        Input.SetPointer(new Vector2(1000, 360), true);
+        world.Frames(1);
+        Input.SetPointer(new Vector2(1200, 360), false);
+        world.Frames(1);
+
+        Assert.Equal(["begin", "drag 1000", "drag 1200", "end"], events);
+    }
+
+    [Fact]
     public void The_dispatcher_calls_the_callbacks_that_are_set_and_ignores_the_rest()
     {
         SceneObject target = Area("Target", new Vector2(300, 200));
