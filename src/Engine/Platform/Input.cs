@@ -5,7 +5,8 @@ namespace KZ.Engine.Platform;
 /// <summary>
 /// Pointer state of the current frame of the current run, in screen pixels (origin top left, y down). The window
 /// player fills it from the mouse before each frame; headless tests set it themselves. Each world starts with
-/// nothing held; outside any world it is the process-wide set of <see cref="RunServices.Current"/>.
+/// nothing held; every press and release of a frame is kept in order (<see cref="GetPointerEvent"/>); outside any
+/// world it is the process-wide set of <see cref="RunServices.Current"/>.
 /// </summary>
 public static class Input
 {
@@ -61,8 +62,17 @@ public static class Input
         set => State.EscapePressed = value;
     }
 
-    /// <summary>Sets the pointer for the coming frame: moved to a point, pressed, held or released.</summary>
+    /// <summary>How many button changes this frame had (a tap within one frame has two).</summary>
+    public static int PointerEventCount => State.PointerEventCount;
+
+    /// <summary>
+    /// Sets the pointer for the coming frame: moved to a point, pressed, held or released. Calls within one frame
+    /// add up: pressing and releasing before the frame runs is a tap, twice is two taps.
+    /// </summary>
     public static void SetPointer(Vector2 position, bool held) => State.SetPointer(position, held);
+
+    /// <summary>The button change number <paramref name="index"/> of this frame, in the order they happened.</summary>
+    public static PointerEvent GetPointerEvent(int index) => State.GetPointerEvent(index);
 
     /// <summary>Clears the one-frame flags; the players call it after each frame.</summary>
     public static void EndFrame() => State.EndFrame();

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using KZ.Engine.Platform;
 using Raylib_cs;
 
@@ -6,7 +6,8 @@ namespace KZ.Engine.Players;
 
 /// <summary>
 /// Runs the world in one native landscape window, paced at the target frame rate. The mouse drives the
-/// pointer; closing the window ends the run.
+/// pointer; closing the window ends the run. Between frames the window is asked for input every millisecond or
+/// so, so a click shorter than a frame (a touchpad's tap) still reaches the run as a press and a release.
 /// </summary>
 public sealed class WindowPlayer : Player
 {
@@ -15,6 +16,8 @@ public sealed class WindowPlayer : Player
 
     private readonly RaylibDrawContext drawContext;
     private readonly System.Text.StringBuilder typed = new();
+    private readonly long frameTicks;
+    private long nextFrame;
 
     public WindowPlayer(PlayerOptions options, string title = "KZ")
         : base(options, new RealClock())
@@ -38,7 +41,10 @@ public sealed class WindowPlayer : Player
 
         // Escape belongs to the game (the quit question), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FramesPerSecond);
+        // The player paces the frames itself, so that it can listen to the input while it waits.
+        Raylib.SetTargetFPS(0);
+        frameTicks = Stopwatch.Frequency / Math.Max(1, options.FramesPerSecond);
+        nextFrame = Stopwatch.GetTimestamp();
         drawContext = new RaylibDrawContext();
         World.DrawContext = drawContext;
         Audio.OpenDevice();
@@ -61,13 +67,12 @@ public sealed class WindowPlayer : Player
         int frames = 0;
         while (frames < maxFrames && !World.QuitRequested && !Raylib.WindowShouldClose())
         {
-            PollInput();
             if (screenshotPath is not null && frames == maxFrames - 1)
             {
                 drawContext.PendingScreenshot = screenshotPath;
             }
 
-            Step();
+            StepPaced();
             frames++;
         }
 
@@ -75,28 +80,54 @@ public sealed class WindowPlayer : Player
         {
             // The run ended early (window closed, quit): draw one more frame for the picture.
             drawContext.PendingScreenshot = screenshotPath;
-            Step();
+            StepPaced();
         }
 
         return frames;
     }
 
-    private void PollInput()
+    /// <summary>Runs one frame on what was sampled since the last, then waits for the next one's time, sampling.</summary>
+    private void StepPaced()
+    {
+        SampleInput();
+        World.InputState.TypedText = typed.Length == 0 ? "" : typed.ToString();
+        typed.Clear();
+        Step();
+
+        // Drawing ended with the window's own poll; what it brought belongs to the next frame.
+        SampleInput();
+        nextFrame += frameTicks;
+        long now = Stopwatch.GetTimestamp();
+        if (now > nextFrame)
+        {
+            // A slow frame is not caught up with a burst of quick ones.
+            nextFrame = now;
+        }
+
+        while (Stopwatch.GetTimestamp() < nextFrame)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            SampleInput();
+        }
+    }
+
+    /// <summary>
+    /// Adds what the window's last poll brought to the coming frame's input: a change of the button as a press or
+    /// a release where the pointer is, keys that went down, typed text. Each poll forgets the one before.
+    /// </summary>
+    private void SampleInput()
     {
         InputState input = World.InputState;
-        Vector2 mouse = Raylib.GetMousePosition();
-        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
-        // Most frames type nothing; they reuse the empty text instead of building a new one.
-        typed.Clear();
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }
 
-        input.TypedText = typed.Length == 0 ? "" : typed.ToString();
-        input.BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        input.EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter);
-        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.BackspacePressed |= Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        input.EnterPressed |= Raylib.IsKeyPressed(KeyboardKey.Enter);
+        input.EscapePressed |= Raylib.IsKeyPressed(KeyboardKey.Escape);
     }
 
     public override void Dispose()

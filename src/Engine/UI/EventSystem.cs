@@ -175,10 +175,40 @@ public sealed class EventSystem : IFrameHook
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
+    /// <summary>
+    /// Plays the frame's button changes in order, each where it happened, so a tap that began and ended within
+    /// one frame is a click and two such taps are two; then follows the pointer to where it is now.
+    /// </summary>
     private void ProcessPointer()
     {
         PointerEventData data = Pointer;
+        int count = Input.PointerEventCount;
+        for (int i = 0; i < count; i++)
+        {
+            PointerEvent change = Input.GetPointerEvent(i);
+            SceneObject? under = Locate(data, change.Position);
+            if (change.Down)
+            {
+                Press(data, under, change.Position);
+            }
+            else
+            {
+                UpdateDrag(data, change.Position);
+                Release(data, under);
+            }
+        }
+
         Vector2 position = Input.PointerPosition;
+        Locate(data, position);
+        if (Input.PointerHeld)
+        {
+            UpdateDrag(data, position);
+        }
+    }
+
+    /// <summary>Moves the record to a point and tells the objects the pointer left and reached; the object under it.</summary>
+    private SceneObject? Locate(PointerEventData data, Vector2 position)
+    {
         data.Delta = position - data.Position;
         data.Position = position;
         data.ResetUsed();
@@ -190,20 +220,7 @@ public sealed class EventSystem : IFrameHook
 
         // A touch arrives and presses at once: the object hears the pointer come before it hears the press.
         UpdateHover(data, current);
-        if (Input.PointerPressed)
-        {
-            Press(data, current, position);
-        }
-
-        if (Input.PointerHeld || Input.PointerReleased)
-        {
-            UpdateDrag(data, position);
-        }
-
-        if (Input.PointerReleased)
-        {
-            Release(data, current);
-        }
+        return current;
     }
 
     private void Press(PointerEventData data, SceneObject? current, Vector2 position)

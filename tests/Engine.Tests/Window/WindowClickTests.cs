@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Numerics;
+using KZ.Engine.Players;
+using KZ.Engine.UI;
+
+namespace KZ.Engine.Tests.Window;
+
+/// <summary>Taps sent to the window through the display server, each a press and a release a few milliseconds apart.</summary>
+[Collection(ProcessWideResources.Name)]
+public sealed class WindowClickTests : IDisposable
+{
+    private const string Title = "KZ click test";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "kz-window-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [ClickTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_real_tap_shorter_than_a_frame_clicks_the_button_once(int taps)
+    {
+        int clicked = 0;
+        string output;
+        int exitCode;
+        using (var player = new WindowPlayer(
+            new PlayerOptions { StreamingAssetsFolder = Path.Combine(root, "package"), PersistentDataFolder = Path.Combine(root, "data") }, Title))
+        {
+            var canvasObject = new SceneObject("Canvas");
+            canvasObject.AddComponent<Canvas>();
+            var rect = new SceneObject("Button").AddComponent<RectTransform>();
+            rect.SetParent(canvasObject.Transform);
+            rect.SizeDelta = new Vector2(400, 300);
+            rect.SceneObject.AddComponent<Image>();
+            rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
+            player.Run(maxFrames: 3);
+
+            // Taps of 20 ms, shorter than a frame: without the window's input being read between frames, a
+            // press and its release both arrive at the frame's one look and neither is seen. (A press and release
+            // sent back to back, as "xdotool click" does, reach the window backend in one batch, and it keeps only
+            // the button's last state: such a click is lost whatever the player does.)
+            (exitCode, output) = RunWhileFramesGo(player, "search", "--sync", "--name", $"^{Title}$", "mousemove", "--window", "%1", "640", "360");
+            var tap = new List<string>();
+            for (int i = 0; i < taps; i++)
+            {
+                tap.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.02"]);
+            }
+
+            if (exitCode == 0)
+            {
+                (exitCode, output) = RunWhileFramesGo(player, [.. tap]);
+            }
+        }
+
+        Assert.True(exitCode == 0, output);
+        Assert.Equal(taps, clicked);
+    }
+
+    /// <summary>
+    /// Runs xdotool while the window keeps running frames, and a few frames more once it ended so the last of
+    /// its input arrives. The bound only keeps a tool that never finds the window from holding the test forever.
+    /// </summary>
+    private static (int ExitCode, string Output) RunWhileFramesGo(WindowPlayer player, params string[] arguments)
+    {
+        using Process tool = Xdotool.Start(arguments);
+        int after = 0;
+        for (int frame = 0; frame < 600 && after < 10; frame++)
+        {
+            player.Run(maxFrames: 1);
+            after += tool.HasExited ? 1 : 0;
+        }
+
+        if (!tool.HasExited)
+        {
+            tool.Kill();
+            return (-1, "xdotool did not finish");
+        }
+
+        return (tool.ExitCode, tool.StandardError.ReadToEnd());
+    }
+}
