@@ -23,7 +23,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         string progress = Path.Combine(Folder, "update-progress.png");
         string hall = Path.Combine(Folder, "hall.png");
 
-        Window(site, site.DataFolder("boot"), 75, boot);
+        // Two seconds in: the announcement has faded in (1 s) and holds until 3 s. Frames slowed by a loaded machine
+        // take more game time each, so the picture is taken in the middle of that window rather than near its end.
+        Window(site, site.DataFolder("boot"), 60, boot);
         site.Servers.Faults.Throttle(ServerKind.Content, 4_000);
         Window(site, site.DataFolder("update"), 210, progress);
         site.Servers.Faults.Clear();
