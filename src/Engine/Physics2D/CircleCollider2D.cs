@@ -31,7 +31,7 @@ public sealed class CircleCollider2D : Collider2D
     internal override WorldShape WorldShape()
     {
         Vector2 centre = ToWorld(Vector2.Zero);
-        float scale = MathF.Max((ToWorld(Vector2.UnitX) - centre).Length(), (ToWorld(Vector2.UnitY) - centre).Length());
+        float scale = MathF.Max((ToWorld(Vector2.UnitX) - centre).Length(), (ToWorld(new Vector2(0f, 1f)) - centre).Length());
         return new WorldShape(centre, Vector2.Zero, Vector2.Zero, radius * scale);
     }
 }

@@ -403,7 +403,7 @@ public sealed class ParticleSystem : Renderer
             }
 
             case ParticleShape.Box:
-                return (new Vector2(ShapeBox.X * (NextFloat() - 0.5f), ShapeBox.Y * (NextFloat() - 0.5f)), Vector2.UnitY);
+                return (new Vector2(ShapeBox.X * (NextFloat() - 0.5f), ShapeBox.Y * (NextFloat() - 0.5f)), new Vector2(0f, 1f));
 
             default:
             {
