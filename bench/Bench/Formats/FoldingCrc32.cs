@@ -12,10 +12,9 @@ namespace KZ.Bench.Formats;
 /// </summary>
 internal static class FoldingCrc32
 {
-    private const uint Polynomial = 0xEDB88320;
     private const int Slices = 16;
 
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] Table = QuorinHot.CRC32.Table;
 
     // Slice k maps a byte to its remainder after k further zero bytes, so sixteen lookups replace sixteen steps.
     private static readonly uint[] SliceTable = BuildSliceTable(Table);
@@ -122,22 +121,6 @@ internal static class FoldingCrc32
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ulong> Load(ref byte data, int offset) => Vector128.LoadUnsafe(ref data, (nuint)offset).AsUInt64();
 
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint entry = i;
-            for (int bit = 0; bit < 8; bit++)
-            {
-                entry = (entry & 1) != 0 ? (entry >> 1) ^ Polynomial : entry >> 1;
-            }
-
-            table[i] = entry;
-        }
-
-        return table;
-    }
 
     private static uint[] BuildSliceTable(uint[] table)
     {

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KZ.Bench.UI;
 using KZ.Engine.Players;
+using KZ.Engine.Rendering;
 
 namespace KZ.Bench.Rendering;
 

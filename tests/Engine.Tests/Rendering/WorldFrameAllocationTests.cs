@@ -4,7 +4,6 @@ using KZ.Engine.Physics2D;
 using KZ.Engine.Platform;
 using KZ.Engine.Rendering;
 using KZ.Engine.Tests.Core;
-using KZ.Engine.UI;
 using KZ.Tests.Shared;
 
 namespace KZ.Engine.Tests.Rendering;
@@ -19,48 +18,11 @@ public sealed class WorldFrameAllocationTests : IDisposable
         world.Dispose();
     }
 
-    /// <summary>Takes every call and keeps nothing, so the frame's own allocations are all that is counted.</summary>
-    private sealed class Discard : IDrawContext
-    {
-        public int ScreenWidth => 1280;
-
-        public int ScreenHeight => 720;
-
-        public void BeginFrame()
-        {
-        }
-
-        public void EndFrame()
-        {
-        }
-
-        public void Clear(Color color)
-        {
-        }
-
-        public void FillRect(Rect rect, Color color)
-        {
-        }
-
-        public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
-        {
-        }
-
-        public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 toScreen, Color tint, Material? material)
-        {
-        }
-
-        public void DrawText(string text, Vector2 position, float size, Color color)
-        {
-        }
-
-        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
-    }
 
     [Fact]
     public void A_frame_of_cameras_sprites_particles_and_colliders_allocates_nothing()
     {
-        world.World.DrawContext = new Discard();
+        world.World.DrawContext = new NullDrawContext();
         var textures = new[] { new Texture2D(8, 8) { Name = "a" }, new Texture2D(8, 8) { Name = "b" } };
         new SceneObject("Main").AddComponent<Camera>();
         Camera inset = new SceneObject("Inset").AddComponent<Camera>();

@@ -1,12 +1,10 @@
 using System.Numerics;
-using KZ.Engine;
 using KZ.Engine.Content;
-using KZ.Engine.Rendering;
 using KZ.Engine.UI;
 
-namespace KZ.Bench.Rendering;
+namespace KZ.Engine.Rendering;
 
-/// <summary>A draw context that draws nothing, so a benchmark measures what the engine hands it.</summary>
+/// <summary>A draw context that takes every call and draws nothing: benchmarks and tests measure what the engine hands it.</summary>
 internal sealed class NullDrawContext : IDrawContext
 {
     public int ScreenWidth => 1280;
