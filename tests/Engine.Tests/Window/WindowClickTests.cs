@@ -43,7 +43,8 @@ public sealed class WindowClickTests : IDisposable
             rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
             player.Run(maxFrames: 3);
 
-            // Taps of 20 ms, shorter than a frame: without the window's input being read between frames, a
+            // Taps of 30 ms, shorter than a 33 ms frame, 100 ms apart so that a loaded machine's late poll does not
+            // see one tap's release and the next one's press together: without the window's input being read between frames, a
             // press and its release both arrive at the frame's one look and neither is seen. (A press and release
             // sent back to back, as "xdotool click" does, reach the window backend in one batch, and it keeps only
             // the button's last state: such a click is lost whatever the player does.)
@@ -51,7 +52,7 @@ public sealed class WindowClickTests : IDisposable
             var tap = new List<string>();
             for (int i = 0; i < taps; i++)
             {
-                tap.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.02"]);
+                tap.AddRange(["mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.1"]);
             }
 
             if (exitCode == 0)
