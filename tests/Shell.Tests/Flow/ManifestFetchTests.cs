@@ -35,7 +35,8 @@ public sealed class ManifestFetchTests : IAsyncLifetime
         {
             world.Expect(() => world.HasTip(NetworkTip), "the tip after series " + series, 3 * GameUpdate.ManifestTimeout + 10);
             double elapsed = KZ.Engine.Time.TimeAsDouble - start;
-            Assert.InRange(elapsed, 3 * GameUpdate.ManifestTimeout, (3 * GameUpdate.ManifestTimeout) + 3);
+            // Game times are sums of frame steps, so their difference may fall a rounding error short of the bound.
+            Assert.InRange(elapsed, (3 * GameUpdate.ManifestTimeout) - 1e-9, (3 * GameUpdate.ManifestTimeout) + 3);
             world.Expect(() => ListFetches().Count == 3 * series, "the aborted fetches recorded", 5);
             Assert.All(ListFetches(), r => Assert.True(r.Aborted));
             Assert.Equal(0, Controller.retryCount);

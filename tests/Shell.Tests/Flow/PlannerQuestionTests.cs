@@ -72,7 +72,8 @@ public sealed class PlannerQuestionTests : IAsyncLifetime
             world.Player.RunFrames(1);
             Assert.False(world.HasTip(SpaceTip));
             world.Expect(() => world.HasTip(SpaceTip), "the storage tip again", 5);
-            Assert.InRange(KZ.Engine.Time.TimeAsDouble - answered, DownloadManager.SpaceRecheckDelay, DownloadManager.SpaceRecheckDelay + 0.2);
+            // Game times are sums of frame steps, so their difference may fall a rounding error short of the delay.
+            Assert.InRange(KZ.Engine.Time.TimeAsDouble - answered, DownloadManager.SpaceRecheckDelay - 1e-9, DownloadManager.SpaceRecheckDelay + 0.2);
         }
 
         world.FreeStorage = 1L << 40;

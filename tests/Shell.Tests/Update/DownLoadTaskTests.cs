@@ -65,7 +65,7 @@ public sealed class DownLoadTaskTests : IDisposable
         Assert.True(task.finished);
         Assert.Equal(newStored, File.ReadAllBytes(world.LocalFile(Bundle)));
         Assert.Empty(world.TemporaryFiles());
-        Assert.True(KZ.Engine.Time.TimeAsDouble - start >= 4, "two pauses of 2 seconds come before the third and fourth attempts");
+        Assert.True(KZ.Engine.Time.TimeAsDouble - start >= 4 - 1e-9, "two pauses of 2 seconds come before the third and fourth attempts");
     }
 
     [Fact]
