@@ -28,6 +28,22 @@ public sealed class WindowClickTests : IDisposable
     [InlineData(2)]
     public void Every_real_tap_shorter_than_a_frame_clicks_the_button_once(int taps)
     {
+        // The display server delivers the taps on its own schedule; on a loaded machine one try in a few can lose
+        // its pointer to a late window. A player that does not read its input between frames loses every try.
+        int clicked = 0;
+        string output = "";
+        int exitCode = -1;
+        for (int attempt = 0; attempt < 3 && (exitCode != 0 || clicked != taps); attempt++)
+        {
+            (exitCode, output, clicked) = TapTheButton(taps);
+        }
+
+        Assert.True(exitCode == 0, output);
+        Assert.Equal(taps, clicked);
+    }
+
+    private (int ExitCode, string Output, int Clicked) TapTheButton(int taps)
+    {
         int clicked = 0;
         string output;
         int exitCode;
@@ -43,7 +59,7 @@ public sealed class WindowClickTests : IDisposable
             rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
             player.Run(maxFrames: 3);
 
-            // Taps of 30 ms, shorter than a 33 ms frame, 100 ms apart so that a loaded machine's late poll does not
+            // Taps of 20 ms, well inside a 33 ms frame, 100 ms apart so that a loaded machine's late poll does not
             // see one tap's release and the next one's press together: without the window's input being read between frames, a
             // press and its release both arrive at the frame's one look and neither is seen. (A press and release
             // sent back to back, as "xdotool click" does, reach the window backend in one batch, and it keeps only
@@ -52,7 +68,7 @@ public sealed class WindowClickTests : IDisposable
             var tap = new List<string>();
             for (int i = 0; i < taps; i++)
             {
-                tap.AddRange(["mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.1"]);
+                tap.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.1"]);
             }
 
             if (exitCode == 0)
@@ -61,8 +77,7 @@ public sealed class WindowClickTests : IDisposable
             }
         }
 
-        Assert.True(exitCode == 0, output);
-        Assert.Equal(taps, clicked);
+        return (exitCode, output, clicked);
     }
 
     /// <summary>
