@@ -2,6 +2,7 @@ using System.Numerics;
 using KZ.Engine;
 using KZ.Engine.UI;
 using KZ.Shell.Tests.Core;
+using KZ.Tests.Shared;
 
 namespace KZ.Shell.Tests.Ui;
 
@@ -124,6 +125,37 @@ public sealed class MeshEffectTests : IDisposable
         }
 
         Assert.Equal(expected, colours);
+    }
+
+    [Fact]
+    public void Rebuilding_spaced_and_graded_labels_allocates_nothing_once_warm()
+    {
+        var labels = new List<Label>();
+        for (int i = 0; i < 10; i++)
+        {
+            SceneObject labelObject = Area("Label" + i, new Vector2(300, 100));
+            Label label = labelObject.AddComponent<Label>();
+            label.Text = i % 2 == 0 ? "abc\ndef" : "ghij";
+            label.Alignment = (TextAnchor)(i % 9);
+            labelObject.AddComponent<UITextSpacing>().TextSpacing = 3;
+            labelObject.AddComponent<Gradient>();
+            labels.Add(label);
+        }
+
+        world.Frames(2);
+        long allocated = SteadyAllocation.Least(() =>
+        {
+            for (int frame = 0; frame < 20; frame++)
+            {
+                foreach (Label label in labels)
+                {
+                    label.SetVerticesDirty();
+                    _ = label.Mesh;
+                }
+            }
+        });
+
+        Assert.Equal(0, allocated);
     }
 
     private static Vector3[] Positions(UIMesh mesh)
