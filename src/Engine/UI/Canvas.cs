@@ -18,6 +18,15 @@ public sealed class Canvas : Drawable
     [DocumentField] private float matchWidthOrHeight = 0.5f;
     [DocumentField] private CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
 
+    /// <summary>The clip rectangle a soft-edged shader reads, in screen pixels: x min, y min, x max, y max.</summary>
+    public const string ClipRectProperty = "_ClipRect";
+
+    /// <summary>Screen pixels per canvas unit, for shaders whose edge widths are given in canvas units.</summary>
+    public const string ClipScaleProperty = "_ClipScale";
+
+    // What a soft-edged shader is told when no mask clips its graphic: far enough out that no edge fades.
+    private static readonly Rect Unclipped = Rect.FromMinMax(-1e6f, -1e6f, 1e6f, 1e6f);
+
     private readonly List<Graphic> drawList = [];
     private int enableSequence;
 
@@ -153,24 +162,44 @@ public sealed class Canvas : Drawable
 
     public override void Draw(IDrawContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
         if (!IsRoot)
         {
             return;
         }
 
         Layout();
+        Rect? clip = null;
         for (int i = 0; i < drawList.Count; i++)
         {
             Graphic g = drawList[i];
             UIMesh mesh = g.Mesh;
             Color tint = g.Tint;
             float alpha = g.GroupAlpha * tint.A;
-            if (mesh.IndexCount == 0 || alpha <= 0f)
+            if (mesh.IndexCount == 0 || alpha <= 0f || g.IsClippedAway)
             {
                 continue;
             }
 
+            if (g.ClipRect != clip)
+            {
+                clip = g.ClipRect;
+                context.SetClipRect(clip);
+            }
+
+            if (g.Material is { } material && material.Shader.FindProperty(ClipRectProperty) is not null)
+            {
+                Rect r = clip ?? Unclipped;
+                material.SetVector(ClipRectProperty, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax));
+                material.SetFloat(ClipScaleProperty, ScaleFactor);
+            }
+
             context.DrawMesh(g.MainTexture, mesh.Vertices, mesh.Indices, g.ToScreen, tint with { A = alpha }, g.Material);
+        }
+
+        if (clip is not null)
+        {
+            context.SetClipRect(null);
         }
     }
 
@@ -180,7 +209,7 @@ public sealed class Canvas : Drawable
         ScaleFactor = ComputeScale(Screen.Width, Screen.Height);
         RectTransform.SetScreenArea(new Vector2(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor));
         drawList.Clear();
-        Walk(Transform, CanvasToScreen(), 1f, true, true);
+        Walk(Transform, CanvasToScreen(), 1f, true, true, null);
     }
 
     /// <summary>Screen pixels per unit for a screen of the given size.</summary>
@@ -199,7 +228,7 @@ public sealed class Canvas : Drawable
     private Matrix4x4 CanvasToScreen() =>
         Matrix4x4.CreateScale(ScaleFactor, -ScaleFactor, 1f) * Matrix4x4.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
 
-    private void Walk(Transform transform, Matrix4x4 parentToScreen, float alpha, bool reachable, bool isRoot)
+    private void Walk(Transform transform, Matrix4x4 parentToScreen, float alpha, bool reachable, bool isRoot, Rect? clip)
     {
         SceneObject sceneObject = transform.SceneObject;
         if (!isRoot)
@@ -226,6 +255,7 @@ public sealed class Canvas : Drawable
             }
         }
 
+        Rect? childClip = clip;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
@@ -234,15 +264,45 @@ public sealed class Canvas : Drawable
                 graphic.GroupAlpha = alpha;
                 graphic.Reachable = reachable;
                 graphic.Canvas = this;
+                graphic.ClipRect = clip;
+                graphic.IsClippedAway = clip is Rect c && !ScreenBounds(graphic.RectTransform.Rect, toScreen).Overlaps(c);
                 drawList.Add(graphic);
+            }
+            else if (components[i] is RectMask { IsActiveAndEnabled: true } mask && transform is RectTransform maskRect)
+            {
+                Rect bounds = ScreenBounds(maskRect.Rect, toScreen);
+                childClip = childClip is Rect outer ? Intersect(outer, bounds) : bounds;
+                mask.ScreenRect = childClip;
             }
         }
 
         List<Transform> children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], toScreen, alpha, reachable, false);
+            Walk(children[i], toScreen, alpha, reachable, false, childClip);
         }
+    }
+
+    /// <summary>The screen box around a local rectangle (its corners through <paramref name="toScreen"/>).</summary>
+    private static Rect ScreenBounds(Rect local, in Matrix4x4 toScreen)
+    {
+        Vector2 a = Vector2.Transform(new Vector2(local.XMin, local.YMin), toScreen);
+        Vector2 b = Vector2.Transform(new Vector2(local.XMax, local.YMin), toScreen);
+        Vector2 c = Vector2.Transform(new Vector2(local.XMax, local.YMax), toScreen);
+        Vector2 d = Vector2.Transform(new Vector2(local.XMin, local.YMax), toScreen);
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.FromMinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    /// <summary>The overlap of two rectangles; empty (no width or height) where they do not meet.</summary>
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xMin = MathF.Max(a.XMin, b.XMin);
+        float yMin = MathF.Max(a.YMin, b.YMin);
+        float xMax = MathF.Max(xMin, MathF.Min(a.XMax, b.XMax));
+        float yMax = MathF.Max(yMin, MathF.Min(a.YMax, b.YMax));
+        return Rect.FromMinMax(xMin, yMin, xMax, yMax);
     }
 
     // Sort order first, then the order of switching on; the whole range stays above the world's sprites.

@@ -83,23 +83,44 @@ public sealed class EventSystem : IFrameHook
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (!Accepts(c, kind))
+            if (!IsLive(c))
             {
                 continue;
             }
 
-            handled = true;
-            try
+            if (Handles(c, kind))
             {
-                Deliver(c, kind, eventData);
+                handled = true;
+                SafeDeliver(c, kind, eventData);
             }
-            catch (Exception error)
+
+            if (c is IUIEventListenerHost host)
             {
-                EngineLog.Exception(error);
+                IReadOnlyList<IUIEventListener> hosted = host.UIEventListeners;
+                for (int h = 0; h < hosted.Count; h++)
+                {
+                    if (Handles(hosted[h], kind))
+                    {
+                        handled = true;
+                        SafeDeliver(hosted[h], kind, eventData);
+                    }
+                }
             }
         }
 
         return handled;
+    }
+
+    private static void SafeDeliver(object handler, UIEventKind kind, PointerEventData eventData)
+    {
+        try
+        {
+            Deliver(handler, kind, eventData);
+        }
+        catch (Exception error)
+        {
+            EngineLog.Exception(error);
+        }
     }
 
     /// <summary>Delivers to the first object from <paramref name="start"/> upwards with a handler; that object, or none.</summary>
@@ -340,28 +361,49 @@ public sealed class EventSystem : IFrameHook
 
     private static bool Accepts(Component c, UIEventKind kind)
     {
-        if (c is Behaviour { IsActiveAndEnabled: false } || c.IsDestroyed)
+        if (!IsLive(c))
         {
             return false;
         }
 
-        return kind switch
+        if (Handles(c, kind))
         {
-            UIEventKind.PointerEnter => c is IPointerEnterHandler,
-            UIEventKind.PointerExit => c is IPointerExitHandler,
-            UIEventKind.PointerDown => c is IPointerDownHandler,
-            UIEventKind.PointerUp => c is IPointerUpHandler,
-            UIEventKind.PointerClick => c is IPointerClickHandler,
-            UIEventKind.InitializePotentialDrag => c is IInitializePotentialDragHandler,
-            UIEventKind.BeginDrag => c is IBeginDragHandler,
-            UIEventKind.Drag => c is IDragHandler,
-            UIEventKind.EndDrag => c is IEndDragHandler,
-            UIEventKind.Scroll => c is IScrollHandler,
-            _ => false,
-        };
+            return true;
+        }
+
+        if (c is IUIEventListenerHost host)
+        {
+            IReadOnlyList<IUIEventListener> hosted = host.UIEventListeners;
+            for (int h = 0; h < hosted.Count; h++)
+            {
+                if (Handles(hosted[h], kind))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
-    private static void Deliver(Component c, UIEventKind kind, PointerEventData data)
+    private static bool IsLive(Component c) => c is not Behaviour { IsActiveAndEnabled: false } && !c.IsDestroyed;
+
+    private static bool Handles(object handler, UIEventKind kind) => kind switch
+    {
+        UIEventKind.PointerEnter => handler is IPointerEnterHandler,
+        UIEventKind.PointerExit => handler is IPointerExitHandler,
+        UIEventKind.PointerDown => handler is IPointerDownHandler,
+        UIEventKind.PointerUp => handler is IPointerUpHandler,
+        UIEventKind.PointerClick => handler is IPointerClickHandler,
+        UIEventKind.InitializePotentialDrag => handler is IInitializePotentialDragHandler,
+        UIEventKind.BeginDrag => handler is IBeginDragHandler,
+        UIEventKind.Drag => handler is IDragHandler,
+        UIEventKind.EndDrag => handler is IEndDragHandler,
+        UIEventKind.Scroll => handler is IScrollHandler,
+        _ => false,
+    };
+
+    private static void Deliver(object c, UIEventKind kind, PointerEventData data)
     {
         switch (kind)
         {

@@ -77,12 +77,26 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the last layout found it reachable by the pointer (no group above blocks it).</summary>
     internal bool Reachable;
 
+    /// <summary>
+    /// The overlap of the masks above it at the last layout, in screen pixels (y down); null when no mask
+    /// clips it. Outside it the graphic is neither drawn nor hit.
+    /// </summary>
+    public Rect? ClipRect { get; internal set; }
+
+    /// <summary>Whether the last layout found it wholly outside its <see cref="ClipRect"/>, so it is not drawn.</summary>
+    public bool IsClippedAway { get; internal set; }
+
     /// <summary>Marks the mesh out of date; it is rebuilt before its next use.</summary>
     public void SetVerticesDirty() => dirty = true;
 
-    /// <summary>Whether a point in screen pixels lies inside the rectangle as it was last laid out.</summary>
+    /// <summary>Whether a point in screen pixels lies inside the rectangle as it was last laid out, and inside its clip.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
+        if (ClipRect is Rect clip && !clip.Contains(screenPoint))
+        {
+            return false;
+        }
+
         if (!Matrix4x4.Invert(ToScreen, out Matrix4x4 toLocal))
         {
             return false;

@@ -1,7 +1,7 @@
 namespace KZ.Engine.UI;
 
 /// <summary>The pointer moved far enough while pressed to start a drag.</summary>
-public interface IBeginDragHandler
+public interface IBeginDragHandler : IUIEventListener
 {
     void OnBeginDrag(PointerEventData eventData);
 }

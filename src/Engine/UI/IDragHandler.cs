@@ -1,7 +1,7 @@
 namespace KZ.Engine.UI;
 
 /// <summary>The pointer moved during a drag.</summary>
-public interface IDragHandler
+public interface IDragHandler : IUIEventListener
 {
     void OnDrag(PointerEventData eventData);
 }

@@ -1,7 +1,7 @@
 namespace KZ.Engine.UI;
 
 /// <summary>The button went up at the end of a drag.</summary>
-public interface IEndDragHandler
+public interface IEndDragHandler : IUIEventListener
 {
     void OnEndDrag(PointerEventData eventData);
 }

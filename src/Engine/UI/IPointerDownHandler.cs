@@ -1,7 +1,7 @@
 namespace KZ.Engine.UI;
 
 /// <summary>The primary button went down over the object.</summary>
-public interface IPointerDownHandler
+public interface IPointerDownHandler : IUIEventListener
 {
     void OnPointerDown(PointerEventData eventData);
 }

@@ -33,9 +33,10 @@ public static class RichText
     internal static void Parse(string text, bool rich, List<RichChar> output, Color baseColor)
     {
         output.Clear();
-        var colors = new List<Color>();
-        var sizes = new List<float>();
-        var styles = new List<char>();
+        // The tag stacks are made at the first tag, so a plain text (rebuilt every frame by a label) allocates nothing.
+        List<Color>? colors = null;
+        List<float>? sizes = null;
+        List<char>? styles = null;
         Color color = baseColor;
         float size = 0f;
         int at = 0;
@@ -47,25 +48,25 @@ public static class RichText
                 switch (name)
                 {
                     case "color" when value is not null && ColorText.TryParse(value, out Color c):
-                        colors.Add(color);
+                        (colors ??= []).Add(color);
                         color = c with { A = c.A * baseColor.A };
                         break;
-                    case "/color" when value is null && colors.Count > 0:
+                    case "/color" when value is null && colors is { Count: > 0 }:
                         color = colors[^1];
                         colors.RemoveAt(colors.Count - 1);
                         break;
                     case "size" when value is not null && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f:
-                        sizes.Add(size);
+                        (sizes ??= []).Add(size);
                         size = s;
                         break;
-                    case "/size" when value is null && sizes.Count > 0:
+                    case "/size" when value is null && sizes is { Count: > 0 }:
                         size = sizes[^1];
                         sizes.RemoveAt(sizes.Count - 1);
                         break;
                     case "b" or "i" when value is null:
-                        styles.Add(name[0]);
+                        (styles ??= []).Add(name[0]);
                         break;
-                    case "/b" or "/i" when value is null && styles.Contains(name[1]):
+                    case "/b" or "/i" when value is null && styles is not null && styles.Contains(name[1]):
                         styles.Remove(name[1]);
                         break;
                     default:

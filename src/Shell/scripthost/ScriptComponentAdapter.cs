@@ -1,6 +1,7 @@
 using KZ.Engine;
 using KZ.Engine.Physics2D;
 using KZ.Engine.Scripting;
+using KZ.Engine.UI;
 using QRFramework;
 
 /// <summary>
@@ -20,7 +21,7 @@ public sealed class ScriptComponentAdapter : CrossDomainAdaptor
     /// The behaviour that stands for a script component on its scene object. Each script method is looked up
     /// once, on the first event that needs it; a missing one is skipped from then on at no cost.
     /// </summary>
-    public sealed class Adaptor : Behaviour, IMouseHandler, ITriggerHandler2D
+    public sealed class Adaptor : Behaviour, IMouseHandler, ITriggerHandler2D, IUIEventListenerHost
     {
         private ForwardedMethod awake = new("Awake", 0);
         private ForwardedMethod start = new("Start", 0);
@@ -33,11 +34,44 @@ public sealed class ScriptComponentAdapter : CrossDomainAdaptor
         private ForwardedMethod triggerEnter2D = new("OnTriggerEnter2D", 1);
         private ForwardedMethod toText = ScriptTextForm.Method();
         private bool awoken;
+        private List<IUIEventListener>? uiListeners;
 
         /// <summary>The script object this component stands for; absent until linked.</summary>
         public object? ILInstance { get; set; }
 
         public IScriptDomain? AppDomain { get; set; }
+
+        /// <summary>
+        /// The UI handler counterparts of the script object, one per engine handler interface its class
+        /// implements and an adaptor stands for; made on the first UI event that asks, after linking.
+        /// </summary>
+        public IReadOnlyList<IUIEventListener> UIEventListeners
+        {
+            get
+            {
+                if (uiListeners is not null)
+                {
+                    return uiListeners;
+                }
+
+                if (ILInstance is null || AppDomain is null)
+                {
+                    return [];
+                }
+
+                uiListeners = [];
+                foreach (Type implemented in AppDomain.TypeOf(ILInstance).GetInterfaces())
+                {
+                    if (implemented != typeof(IUIEventListener) && typeof(IUIEventListener).IsAssignableFrom(implemented)
+                        && AppDomain.FindAdaptor(implemented)?.CreateCounterpart(AppDomain, ILInstance) is IUIEventListener listener)
+                    {
+                        uiListeners.Add(listener);
+                    }
+                }
+
+                return uiListeners;
+            }
+        }
 
         /// <summary>Forwards "Awake" once the script object is linked; the add-component redirection calls it right after linking.</summary>
         internal void RaiseCreated()

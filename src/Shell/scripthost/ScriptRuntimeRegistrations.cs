@@ -21,6 +21,10 @@ internal static class ScriptRuntimeRegistrations
     {
         ArgumentNullException.ThrowIfNull(domain);
         domain.RegisterAdaptor(new IComparableAdaptor());
+        domain.RegisterAdaptor(new DragMoveAdapter());
+        domain.RegisterAdaptor(new DragStartAdapter());
+        domain.RegisterAdaptor(new DragEndAdapter());
+        domain.RegisterAdaptor(new UiEventHandlerAdapter());
         domain.RegisterAdaptor(new ScriptComponentAdapter());
         domain.RegisterAdaptor(new RoutineAdapter());
         domain.RegisterAdaptor(new IMessageAdaptor());

@@ -81,13 +81,13 @@ public sealed class ShaderCacheTests : IDisposable
         Assert.Single(Manager.shadersCache.shaders);
         world.RunToEnd(routine);
 
-        Assert.Equal(["UI/Gray", "Unlit/Transparent"], Manager.shadersCache.shaders.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(3, log.Count("Load shader bundle : "));
+        Assert.Equal(["UI/Gray", "Unlit/SoftMask2", "Unlit/Transparent"], Manager.shadersCache.shaders.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(4, log.Count("Load shader bundle : "));
         Assert.True(Manager.bundles.ContainsKey(BundleManager.ShadersBundle));
         Assert.Same(Manager.shadersCache.shaders["UI/Gray"], ResManager.GetShader("UI/Gray"));
 
         world.RunToEnd(world.Host.Run(Manager.InitShaderCacheCoroutine()));
-        Assert.Equal(3, log.Count("Load shader bundle : "));
+        Assert.Equal(4, log.Count("Load shader bundle : "));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class ShaderCacheTests : IDisposable
 
         Adopt(StoreShaders());
         cache.LoadBundle(Manager.GetBundle(BundleManager.ShadersBundle));
-        Assert.Equal(2, cache.shaders.Count);
+        Assert.Equal(3, cache.shaders.Count);
         cache.Clear();
         Assert.Empty(cache.shaders);
         Assert.True(cache.Inited);

@@ -81,6 +81,10 @@ public sealed class RegistrationTests : IDisposable
     [InlineData(typeof(IEnumerator), typeof(RoutineAdapter))]
     [InlineData(typeof(IDisposable), typeof(RoutineAdapter))]
     [InlineData(typeof(IMessage), typeof(IMessageAdaptor))]
+    [InlineData(typeof(KZ.Engine.UI.IBeginDragHandler), typeof(DragStartAdapter))]
+    [InlineData(typeof(KZ.Engine.UI.IDragHandler), typeof(DragMoveAdapter))]
+    [InlineData(typeof(KZ.Engine.UI.IEndDragHandler), typeof(DragEndAdapter))]
+    [InlineData(typeof(KZ.Engine.UI.IUIEventListener), typeof(UiEventHandlerAdapter))]
     public void AdaptorsStandForTheirNativeBases(Type nativeBase, Type adaptor)
     {
         Assert.IsType(adaptor, world.Domain.FindAdaptor(nativeBase));

@@ -104,6 +104,45 @@ public sealed class KZAnimJsonTests : IDisposable
         Assert.True(animation.endFlag);
     }
 
+    /// <summary>Ways a segment made in code can be wrong, and the fault each is logged with.</summary>
+    public static TheoryData<string, string> BadSegments() => new()
+    {
+        { "curve", "unknown curve 77" },
+        { "type", "unknown type 9" },
+        { "order", "frames out of order (8 after 2)" },
+        { "null", "the segment is empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSegments))]
+    public void A_bad_segment_made_in_code_is_skipped_with_its_fault_named_and_the_good_one_still_plays(string fault, string message)
+    {
+        SceneObject panel = Child("Panel", world.Root);
+        KZAnimItemData bad = Move(0, 4, Vector2.Zero, new Vector2(50, 50));
+        switch (fault)
+        {
+            case "curve":
+                bad.AnimEaseMethod = (KZAnimEaseMethod)77;
+                break;
+            case "type":
+                bad.AnimType = (KZAnimType)9;
+                break;
+            default:
+                bad.BeginFrame = 8;
+                bad.EndFrame = 2;
+                break;
+        }
+
+        KZAnimation animation = world.Animation("Faulty", panel, fault == "null" ? null! : bad, Move(0, 3, Vector2.Zero, new Vector2(30, 0)));
+        animation.UpdateMaxFrameNum();
+        animation.Play();
+        world.Frames(8);
+
+        Assert.Contains(world.Messages, m => m.Contains($"\"Faulty\", target \"Panel\", segment 0 skipped: {message}", StringComparison.Ordinal));
+        Assert.Equal(new Vector2(30, 0), PositionOf(panel));
+        Assert.True(animation.endFlag);
+    }
+
     private static string Animation(string name, string segmentFields) =>
         "{ \"AnimationName\": \"" + name + "\", \"AnimItemList\": [ { \"Name\": \"Panel\", \"ItemDataList\": [ { " + segmentFields + " } ] } ] }";
 }
