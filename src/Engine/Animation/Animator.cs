@@ -147,6 +147,19 @@ public sealed class Animator : Behaviour
         return run.Started ? Info(layerIndex, run.Current, run.Time) : Info(layerIndex, controller!.Layers[layerIndex].Entry, 0f);
     }
 
+    /// <summary>The name of the state a layer plays now (its entry before the first frame); empty without a controller.</summary>
+    public string CurrentStateName(int layerIndex)
+    {
+        if (!EnsureBound() || (uint)layerIndex >= (uint)layers.Length)
+        {
+            return "";
+        }
+
+        LayerRun run = layers[layerIndex];
+        AnimatorControllerLayer layer = controller!.Layers[layerIndex];
+        return layer.States[run.Started ? run.Current : layer.Entry].Name;
+    }
+
     public bool IsInTransition(int layerIndex) =>
         (uint)layerIndex < (uint)layers.Length && layers[layerIndex].Previous >= 0;
 
