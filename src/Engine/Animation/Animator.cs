@@ -402,21 +402,25 @@ public sealed class Animator : Behaviour
         fromStart = false;
     }
 
+    // Indexed loops: the lists are read-only interfaces, whose enumerators would be allocated every frame.
     private AnimatorStateTransition? FindTransition(AnimatorControllerLayer layer, LayerRun run)
     {
-        foreach (AnimatorStateTransition t in layer.AnyStateTransitions)
+        AnimatorState current = layer.States[run.Current];
+        IReadOnlyList<AnimatorStateTransition> any = layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
-            if (t.Destination != run.Current && Holds(t, layer.States[run.Current], run.Time))
+            if (any[i].Destination != run.Current && Holds(any[i], current, run.Time))
             {
-                return t;
+                return any[i];
             }
         }
 
-        foreach (AnimatorStateTransition t in layer.States[run.Current].Transitions)
+        IReadOnlyList<AnimatorStateTransition> own = current.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
-            if (Holds(t, layer.States[run.Current], run.Time))
+            if (Holds(own[i], current, run.Time))
             {
-                return t;
+                return own[i];
             }
         }
 

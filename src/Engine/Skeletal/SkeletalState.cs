@@ -9,6 +9,7 @@ public sealed class SkeletalState
 {
     private readonly List<TrackEntry?> tracks = [];
     private readonly Dictionary<(string, string), float> mixes = [];
+    private readonly Stack<TrackEntry> spare = new();
 
     public SkeletalState(SkeletonData data)
     {
@@ -42,7 +43,7 @@ public sealed class SkeletalState
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
-        return Install(trackIndex, new TrackEntry(trackIndex, Find(animationName), loop));
+        return Install(trackIndex, Take(trackIndex, Find(animationName), loop));
     }
 
     private TrackEntry Install(int trackIndex, TrackEntry entry)
@@ -58,7 +59,7 @@ public sealed class SkeletalState
             if (current.MixingFrom is { } older)
             {
                 current.MixingFrom = null;
-                older.RaiseEnd();
+                Ended(older);
             }
 
             entry.MixDuration = MixBetween(current.Animation.Name, entry.Animation.Name);
@@ -68,7 +69,7 @@ public sealed class SkeletalState
             }
             else
             {
-                current.RaiseEnd();
+                Ended(current);
             }
         }
 
@@ -90,7 +91,8 @@ public sealed class SkeletalState
             last = last.Next;
         }
 
-        var entry = new TrackEntry(trackIndex, Find(animationName), loop) { Delay = delay };
+        TrackEntry entry = Take(trackIndex, Find(animationName), loop);
+        entry.Delay = delay;
         last.Next = entry;
         return entry;
     }
@@ -106,10 +108,10 @@ public sealed class SkeletalState
         tracks[trackIndex] = null;
         if (current.MixingFrom is { } from)
         {
-            from.RaiseEnd();
+            Ended(from);
         }
 
-        current.RaiseEnd();
+        Ended(current);
     }
 
     public void Update(float deltaTime)
@@ -145,7 +147,7 @@ public sealed class SkeletalState
                 if (entry.MixTime >= entry.MixDuration)
                 {
                     entry.MixingFrom = null;
-                    old.RaiseEnd();
+                    Ended(old);
                 }
             }
         }
@@ -183,6 +185,24 @@ public sealed class SkeletalState
         {
             skeleton.Blend(timelines[i], time, alpha);
         }
+    }
+
+    private TrackEntry Take(int trackIndex, SkeletalAnimation animation, bool loop)
+    {
+        if (spare.TryPop(out TrackEntry? entry))
+        {
+            entry.Reset(trackIndex, animation, loop);
+            return entry;
+        }
+
+        return new TrackEntry(trackIndex, animation, loop);
+    }
+
+    // An ended entry is told so, then kept for the next animation set on any track.
+    private void Ended(TrackEntry entry)
+    {
+        entry.RaiseEnd();
+        spare.Push(entry);
     }
 
     private SkeletalAnimation Find(string name)

@@ -32,11 +32,11 @@ public sealed class SkeletonData
     public SkeletalAnimation? FindAnimation(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (SkeletalAnimation animation in Animations)
+        for (int i = 0; i < Animations.Count; i++)
         {
-            if (animation.Name == name)
+            if (Animations[i].Name == name)
             {
-                return animation;
+                return Animations[i];
             }
         }
 

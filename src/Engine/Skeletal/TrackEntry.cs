@@ -3,15 +3,15 @@ namespace KZ.Engine.Skeletal;
 /// <summary>
 /// One animation played on a track: its time, speed, loop, the animation it mixes out of and how far the mix
 /// has come. <see cref="Start"/> comes on the first update it plays, <see cref="Complete"/> each time it reaches
-/// its length (every loop), <see cref="End"/> when it is replaced (after its mix out) or cleared.
+/// its length (every loop), <see cref="End"/> when it is replaced (after its mix out) or cleared. Once ended an
+/// entry is used again for a later animation, so nothing is allocated per change: keep none past its end.
 /// </summary>
 public sealed class TrackEntry
 {
     internal TrackEntry(int trackIndex, SkeletalAnimation animation, bool loop)
     {
-        TrackIndex = trackIndex;
         Animation = animation;
-        Loop = loop;
+        Reset(trackIndex, animation, loop);
     }
 
     public event TrackEntryCallback? Start;
@@ -20,9 +20,9 @@ public sealed class TrackEntry
 
     public event TrackEntryCallback? End;
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
-    public SkeletalAnimation Animation { get; }
+    public SkeletalAnimation Animation { get; private set; }
 
     public bool Loop { get; set; }
 
@@ -65,6 +65,25 @@ public sealed class TrackEntry
     public bool IsComplete => TrackTime >= Animation.Length;
 
     internal bool Started { get; set; }
+
+    internal void Reset(int trackIndex, SkeletalAnimation animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        TrackTime = 0f;
+        TimeScale = 1f;
+        Alpha = 1f;
+        MixDuration = 0f;
+        MixTime = 0f;
+        MixingFrom = null;
+        Next = null;
+        Delay = 0f;
+        Started = false;
+        Start = null;
+        Complete = null;
+        End = null;
+    }
 
     internal void RaiseStart() => Start?.Invoke(this);
 

@@ -33,8 +33,13 @@ public sealed class CharacterBaseMono : Behaviour
     public void DamageEvent(string par)
     {
         skillEfeectIndex++;
+        if (ILMgr.Instance is not { } host)
+        {
+            return;
+        }
+
         var record = new DamageEventParameters { id = id, skillSpecies = GetSpeciesByAni(aniType) };
-        ILMgr.Instance?.DealDamageEvent(JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters));
+        host.DealDamageEvent(JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters));
     }
 
     public void PreAniEvent(string par) => ILMgr.Instance?.DealPreAnimationEvent(Stamp(par));

@@ -1,4 +1,5 @@
 using KZ.Engine.Animation;
+using QRFramework;
 
 /// <summary>
 /// Reports its state's begin, every update and end to the game as a text built from <see cref="EventStr"/>,
@@ -38,6 +39,11 @@ public sealed class SprineStatusMachine : StateMachineBehaviour
     private void Report(Animator animator, string suffix)
     {
         ArgumentNullException.ThrowIfNull(animator);
-        animator.GetComponent<SprineEventHelper>()?.SprineEvent(EventText(animator.SceneObject.Name, suffix));
+
+        // Without a helper or a host the text would be dropped, so it is not built at all.
+        if (animator.GetComponent<SprineEventHelper>() is { } helper && ILMgr.Instance is not null)
+        {
+            helper.SprineEvent(EventText(animator.SceneObject.Name, suffix));
+        }
     }
 }

@@ -4,6 +4,7 @@ using KZ.Engine.Content;
 using KZ.Engine.Documents;
 using KZ.Engine.Skeletal;
 using KZ.Shell.Tests.Core;
+using KZ.Tests.Shared;
 
 namespace KZ.Shell.Tests.Battle;
 
@@ -122,6 +123,22 @@ public sealed class BattleContentTests : IDisposable
 
         Assert.NotNull(click.effectAni);
         Assert.NotNull(click.canvas);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void CharactersActingAndEffectsPlayingAllocateNothingPerFrame()
+    {
+        foreach ((string template, _) in new[] { (BattleContent.Characters + "Hero_Knight.prefab", 0), (BattleContent.Characters + "Monster_Slime.prefab", 0), (BattleContent.Characters + "Monster_Golem.prefab", 0) })
+        {
+            Spawn(template).AddComponent<BattleDriver>();
+        }
+
+        Spawn(BattleContent.Effects + "FX_BuffAura.prefab");
+        Spawn(BattleContent.Effects + "FX_BulletTrail.prefab");
+        world.Frames(45 * 8);
+
+        Assert.Equal(0, SteadyAllocation.Least(() => world.Frames(45 * 7)));
         Assert.Empty(problems);
     }
 }
