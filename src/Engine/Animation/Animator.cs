@@ -19,7 +19,9 @@ public sealed class Animator : Behaviour
 {
     [DocumentField] private Sprite[] sprites = [];
     private TextAsset? controllerAsset;
-    private AnimatorController? controller;
+
+    // A document field so that a copy of the object (a pool's clone) plays the same controller.
+    [DocumentField] private AnimatorController? controller;
     private bool bound;
     private float speed = 1f;
     private float[] floats = [];
@@ -242,8 +244,21 @@ public sealed class Animator : Behaviour
         return controller?.ParameterIndex(name) ?? -1;
     }
 
-    private bool Get(int index, AnimatorControllerParameterType type) =>
-        index >= 0 && controller!.Parameters[index].Type == type;
+    private bool Get(int index, AnimatorControllerParameterType type)
+    {
+        if (index < 0 || controller!.Parameters[index].Type != type)
+        {
+            return false;
+        }
+
+        // A copy of an animator shares the controller but starts from its defaults.
+        if (bools.Length != controller.Parameters.Count)
+        {
+            ResetParameters();
+        }
+
+        return true;
+    }
 
     private void SetBoolAt(int index, bool value, AnimatorControllerParameterType type)
     {
@@ -298,6 +313,11 @@ public sealed class Animator : Behaviour
 
     private void Bind(AnimatorController c)
     {
+        if (bools.Length != c.Parameters.Count)
+        {
+            ResetParameters();
+        }
+
         var bindings = new ClipBinding[c.AnimationClips.Count];
         for (int i = 0; i < bindings.Length; i++)
         {

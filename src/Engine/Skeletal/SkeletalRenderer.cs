@@ -26,7 +26,9 @@ public sealed class SkeletalRenderer : Renderer
     [DocumentField] private bool loop = true;
     [DocumentField] private bool followAnimator;
     private TextAsset? skeletonAsset;
-    private SkeletonData? data;
+
+    // A document field so that a copy of the object (a pool's clone) draws the same skeleton.
+    [DocumentField] private SkeletonData? data;
     private bool bound;
     private Sprite?[] attachmentSprites = [];
     private UIVertex[] vertices = [];

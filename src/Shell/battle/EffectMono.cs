@@ -144,7 +144,7 @@ public sealed class EffectMono : Behaviour
     protected override void OnUpdate()
     {
         _isStoped = true;
-        foreach (ParticleSystem system in particleSystems!)
+        foreach (ParticleSystem system in particleSystems ?? [])
         {
             if (system.IsAlive && !system.IsStopped)
             {
@@ -152,7 +152,7 @@ public sealed class EffectMono : Behaviour
             }
         }
 
-        foreach (Animator animator in animators!)
+        foreach (Animator animator in animators ?? [])
         {
             if (!animator.IsAlive)
             {

@@ -141,4 +141,27 @@ public sealed class BattleContentTests : IDisposable
         Assert.Equal(0, SteadyAllocation.Least(() => world.Frames(45 * 7)));
         Assert.Empty(problems);
     }
+
+    [Fact]
+    public void ACopyOfACharacterAsAPoolMakesItPlaysAndDrawsLikeTheOriginal()
+    {
+        SceneObject golem = Spawn(BattleContent.Characters + "Monster_Golem.prefab");
+        SceneObject knight = Spawn(BattleContent.Characters + "Hero_Knight.prefab");
+        world.Frames(2);
+
+        SceneObject golemCopy = Instantiator.Clone(golem);
+        SceneObject knightCopy = Instantiator.Clone(knight);
+        knightCopy.GetComponent<Animator>()!.SetBool("attack1", true);
+        world.Frames(5);
+
+        Assert.Equal("attack1", knightCopy.GetComponent<Animator>()!.CurrentStateName(0));
+        Assert.Equal("attack_0", BodySprite(knightCopy));
+        Assert.StartsWith("stand_", BodySprite(knight), StringComparison.Ordinal);
+        Assert.Equal("stand", knight.GetComponent<Animator>()!.CurrentStateName(0));
+        Assert.Equal("stand", golemCopy.GetComponent<SkeletalRenderer>()!.State!.GetCurrent(0)!.Animation.Name);
+        Assert.Empty(problems);
+    }
+
+    private static string BodySprite(SceneObject character) =>
+        character.Transform.Find("Body")!.SceneObject.GetComponent<KZ.Engine.Rendering.SpriteRenderer>()!.Sprite!.Name;
 }
