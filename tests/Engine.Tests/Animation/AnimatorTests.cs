@@ -165,6 +165,56 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(normalized, info.NormalizedTime, 3);
     }
 
+    private const string Modes = """
+        {
+          "parameters": [ {"name": "n", "type": "int"}, {"name": "f", "type": "float", "default": 0.5} ],
+          "clips": [ {"name": "c", "length": 1, "loop": true} ],
+          "layers": [ {"states": [
+            {"name": "idle", "clip": "c", "transitions": [
+              {"to": "two", "conditions": [ {"parameter": "n", "mode": "equals", "threshold": 2} ]},
+              {"to": "high", "conditions": [ {"parameter": "f", "mode": "greater", "threshold": 1}, {"parameter": "n", "mode": "notEqual", "threshold": 5} ]} ]},
+            {"name": "two", "clip": "c"}, {"name": "high", "clip": "c"} ]} ]
+        }
+        """;
+
+    public static TheoryData<int, float, string> ConditionRows => new()
+    {
+        { 0, 0.5f, "idle" },
+        { 2, 0.5f, "two" },
+        { 2, 3f, "two" },
+        { 3, 3f, "high" },
+        { 5, 3f, "idle" },
+        { 5, 1f, "idle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConditionRows))]
+    public void EveryConditionOfATransitionMustHoldAndTheFirstTransitionThatHoldsIsTaken(int n, float f, string expected)
+    {
+        (Animator animator, _) = Make(Modes);
+        animator.Advance(Step);
+        animator.SetInteger("n", n);
+        animator.SetFloat("f", f);
+
+        animator.Advance(Step);
+
+        Assert.Equal(expected, animator.CurrentStateName(0));
+    }
+
+    [Fact]
+    public void PlayJumpsAtOnceExitingTheStateLeftAndEnteringTheNewOneAtItsStart()
+    {
+        (Animator animator, AnimationLog log) = Make();
+        animator.Advance(Step);
+        Advance(animator, 0.5f);
+
+        animator.Play("attack");
+
+        Assert.Equal(["exit stand", "enter attack"], log.Lines.FindAll(static l => l.Contains("stand", StringComparison.Ordinal) || l.Contains("attack", StringComparison.Ordinal))[^2..]);
+        Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.False(animator.IsInTransition(0));
+    }
+
     [Fact]
     public void SpeedZeroHoldsTimeAndEvents()
     {

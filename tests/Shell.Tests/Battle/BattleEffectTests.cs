@@ -105,6 +105,27 @@ public sealed class BattleEffectTests : IDisposable
     }
 
     [Fact]
+    public void PartsDestroyedSinceTheEffectCameUpAreSkipped()
+    {
+        var root = new SceneObject("fx");
+        Animator gone = AnimatedChild(root, Looping, "gone");
+        Animator kept = AnimatedChild(root, Looping, "kept");
+        ParticleSystem particles = root.AddComponent<ParticleSystem>();
+        EffectMono effect = root.AddComponent<EffectMono>();
+        SceneObject.Destroy(gone.SceneObject);
+        Component.Destroy(particles);
+        world.Frames(1);
+
+        effect.PauseEffect();
+        Assert.Equal(0f, kept.Speed);
+        effect.PlayEffect();
+        world.Frames(1);
+
+        Assert.Equal(1f, kept.Speed);
+        Assert.False(effect._isStoped);
+    }
+
+    [Fact]
     public void SortingChangesOnlyWhenTheValueDiffersFromTheOneApplied()
     {
         var root = new SceneObject("fx");
