@@ -216,6 +216,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void ALaterLayerPosesOverTheEarlierByItsWeight()
+    {
+        const string json = """
+            {"clips": [ {"name": "base", "length": 1, "curves": [ {"property": "position.x", "keys": [ [0, 0] ]}, {"property": "position.y", "keys": [ [0, 7] ]} ]},
+                        {"name": "over", "length": 1, "curves": [ {"property": "position.x", "keys": [ [0, 10] ]} ]} ],
+             "layers": [ {"name": "Base", "states": [ {"name": "a", "clip": "base"} ]},
+                         {"name": "Upper", "weight": 0.5, "states": [ {"name": "b", "clip": "over"} ]} ]}
+            """;
+        (Animator animator, _) = Make(json);
+
+        animator.Advance(Step);
+        animator.Advance(Step);
+
+        Assert.Equal(new Vector3(5, 7, 0), animator.Transform.LocalPosition);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(1).IsName("Upper.b"));
+    }
+
+    [Fact]
     public void SpeedZeroHoldsTimeAndEvents()
     {
         (Animator animator, AnimationLog log) = Make();
