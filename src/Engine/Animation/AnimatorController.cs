@@ -154,10 +154,10 @@ public sealed class AnimatorController
             string clipName = AnimationJson.String(document, s, "clip", where);
             AnimationClip clip = clips.Find(c => c.Name == clipName) ?? throw new AnimationDocumentException(document, $"{where} names the missing clip '{clipName}'");
             float speed = AnimationJson.Number(document, s, "speed", where, 1f);
-            var behaviours = new List<StateBehaviourSpec>();
+            var behaviours = new List<StateBehaviourEntry>();
             foreach (JsonElement b in AnimationJson.Items(AnimationJson.Array(document, s, "behaviours", where, required: false)))
             {
-                behaviours.Add(StateBehaviourSpec.Read(document, b, where));
+                behaviours.Add(StateBehaviourEntry.Read(document, b, where));
             }
 
             states.Add(new AnimatorState(name, layerName, clip, speed, [.. behaviours]));

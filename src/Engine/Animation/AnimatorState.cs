@@ -3,7 +3,7 @@ namespace KZ.Engine.Animation;
 /// <summary>A state of a controller's layer: the clip it plays at its speed, its behaviours and its transitions.</summary>
 public sealed class AnimatorState
 {
-    internal AnimatorState(string name, string layerName, AnimationClip clip, float speed, StateBehaviourSpec[] behaviours)
+    internal AnimatorState(string name, string layerName, AnimationClip clip, float speed, StateBehaviourEntry[] behaviours)
     {
         Name = name;
         Clip = clip;
@@ -23,7 +23,7 @@ public sealed class AnimatorState
 
     public float Speed { get; }
 
-    public IReadOnlyList<StateBehaviourSpec> Behaviours { get; }
+    public IReadOnlyList<StateBehaviourEntry> Behaviours { get; }
 
     public IReadOnlyList<AnimatorStateTransition> Transitions { get; internal set; } = [];
 

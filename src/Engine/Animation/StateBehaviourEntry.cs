@@ -9,13 +9,13 @@ namespace KZ.Engine.Animation;
 /// A behaviour as a controller document attaches it to a state: its class and the values of its public
 /// fields. Each animator makes its own instances from it, so two characters never share a behaviour's fields.
 /// </summary>
-public sealed class StateBehaviourSpec
+public sealed class StateBehaviourEntry
 {
     private static readonly ConcurrentDictionary<string, Type> TypeCache = new(StringComparer.Ordinal);
 
     private readonly (MemberInfo Member, object? Value)[] values;
 
-    private StateBehaviourSpec(Type type, (MemberInfo, object?)[] values)
+    private StateBehaviourEntry(Type type, (MemberInfo, object?)[] values)
     {
         Type = type;
         this.values = values;
@@ -41,12 +41,12 @@ public sealed class StateBehaviourSpec
         return behaviour;
     }
 
-    internal static StateBehaviourSpec Read(string document, JsonElement spec, string where)
+    internal static StateBehaviourEntry Read(string document, JsonElement entry, string where)
     {
-        string typeName = spec.ValueKind == JsonValueKind.String ? spec.GetString()! : AnimationJson.String(document, spec, "type", where);
+        string typeName = entry.ValueKind == JsonValueKind.String ? entry.GetString()! : AnimationJson.String(document, entry, "type", where);
         Type type = FindType(typeName) ?? throw new AnimationDocumentException(document, $"{where}: unknown state behaviour '{typeName}'");
         var values = new List<(MemberInfo, object?)>();
-        if (spec.ValueKind == JsonValueKind.Object && spec.TryGetProperty("fields", out JsonElement fields))
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("fields", out JsonElement fields))
         {
             if (fields.ValueKind != JsonValueKind.Object)
             {
@@ -63,7 +63,7 @@ public sealed class StateBehaviourSpec
             }
         }
 
-        return new StateBehaviourSpec(type, [.. values]);
+        return new StateBehaviourEntry(type, [.. values]);
     }
 
     private static object? Convert(string document, JsonElement value, Type type, string where)
