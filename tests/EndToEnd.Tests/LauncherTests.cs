@@ -85,7 +85,7 @@ public sealed class LauncherTests : IDisposable
         target.ReadFromString2(Unpacked(Path.Combine(update, PathHelper.FullManifestName)));
         Assert.Equal(["UpdateScene", "main", "scenes/hall", "sounds/battle", "sounds/hall", "sounds/update", "ui/common"],
             inpack.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
-        Assert.Equal(["UpdateScene", "battle/backdrops", "main", "scenes/hall", "sounds/battle", "sounds/hall", "sounds/update", "ui/common", "ui/events"],
+        Assert.Equal(["UpdateScene", "battle/backdrops", "battle/characters", "battle/effects", "main", "scenes/hall", "sounds/battle", "sounds/hall", "sounds/update", "ui/common", "ui/events"],
             target.GetABs().Select(a => a.bundle).Order(StringComparer.Ordinal));
         Assert.All(new[] { "UpdateScene", "main", "ui/common", "sounds/update", "sounds/hall" }, name => Assert.InRange(target.GetAbByBundle(name)!.priority, 0u, 9u));
 

@@ -35,6 +35,11 @@ public static class Artwork
         (Update101 + HotRes + "UI/Events/event_1.png", font => Card(font, "限时挑战", 0x5FA8D3)),
         (Update101 + HotRes + "Battle/Backdrops/field_0.png", _ => Landscape(0xE9F5DB, 0xB5D99C, 0x6A994E, 0x386641, 0x1F3A24, sunX: 0.2f)),
         (Update101 + HotRes + "Battle/Backdrops/field_1.png", _ => Landscape(0xFFE5B4, 0xF4A259, 0xBC4B51, 0x8C3B3F, 0x4A1F22, sunX: 0.65f)),
+        (Update101 + HotRes + "Battle/Characters/hero_knight.png", _ => BattleArtwork.Hero(0x3B6EA8, 0xF6D27A, bow: false)),
+        (Update101 + HotRes + "Battle/Characters/hero_archer.png", _ => BattleArtwork.Hero(0x3C8D5A, 0xE8E1C9, bow: true)),
+        (Update101 + HotRes + "Battle/Characters/monster_slime.png", _ => BattleArtwork.Slime(0x6CC24A, 0xE4FFD6)),
+        (Update101 + HotRes + "Battle/Characters/monster_golem.png", _ => BattleArtwork.GolemParts()),
+        (Update101 + HotRes + "Battle/Effects/fx_sheet.png", _ => BattleArtwork.Effects()),
     ];
 
     private static float Hash(int seed, int i)

@@ -70,6 +70,8 @@ internal static class ScriptRuntimeRegistrations
         c.RegisterNoResultShape<IAsyncResult>();
         c.RegisterConverter<AsyncCallback>(static d => r => ((Action<IAsyncResult>)d)(r));
         c.RegisterConverter<ThreadStart>(static d => () => ((Action)d)());
+        c.RegisterNoResultShape<KZ.Engine.Skeletal.TrackEntry>();
+        c.RegisterConverter<KZ.Engine.Skeletal.TrackEntryCallback>(static d => e => ((Action<KZ.Engine.Skeletal.TrackEntry>)d)(e));
         c.RegisterResultShape<ScriptObject, ScriptObject, int>();
         c.RegisterResultShape<ScriptObject, int>();
         c.RegisterResultShape<ScriptObject, uint>();

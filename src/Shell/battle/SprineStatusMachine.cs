@@ -1,0 +1,49 @@
+using KZ.Engine.Animation;
+using QRFramework;
+
+/// <summary>
+/// Reports its state's begin, every update and end to the game as a text built from <see cref="EventStr"/>,
+/// through the <see cref="SprineEventHelper"/> on the animator's object. The texts are built anew each time.
+/// </summary>
+public sealed class SprineStatusMachine : StateMachineBehaviour
+{
+    public string StatusName = "";
+    public string EventStr = "{\"Id\":\"%1%\"}";
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        base.OnStateEnter(animator, stateInfo, layerIndex);
+        Report(animator, "_Begin");
+    }
+
+    public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        base.OnStateUpdate(animator, stateInfo, layerIndex);
+        Report(animator, "_Update");
+    }
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        base.OnStateExit(animator, stateInfo, layerIndex);
+        Report(animator, "_End");
+    }
+
+    /// <summary>The event id: the object's name without "(Clone)", "_", the status name and the suffix; inserted verbatim.</summary>
+    public string EventText(string objectName, string suffix)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        string eventId = objectName.Replace("(Clone)", "", StringComparison.Ordinal) + "_" + StatusName + suffix;
+        return EventStr.Replace("%1%", eventId, StringComparison.Ordinal);
+    }
+
+    private void Report(Animator animator, string suffix)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+
+        // Without a helper or a host the text would be dropped, so it is not built at all.
+        if (animator.GetComponent<SprineEventHelper>() is { } helper && ILMgr.Instance is not null)
+        {
+            helper.SprineEvent(EventText(animator.SceneObject.Name, suffix));
+        }
+    }
+}
