@@ -13,7 +13,7 @@ public sealed class RenderContentFaultTests : IDisposable
     [Fact]
     public void AHaloMaterialWithoutTheCompositePassIsReportedOnceWithItsNamesAndTheFeatureStaysOff()
     {
-        ShaderSource full = RenderWorld.ContentShader("Effects-HaloBloom.glsl");
+        ShaderSource full = RenderWorld.ContentShader("HaloBloom.glsl");
         var shortShader = ShaderSource.Create("Effects/ShortHalo", [full.Passes[0], full.Passes[1], full.Passes[2], full.Passes[3]], full.Properties);
         BloomOutLineRender glow = RenderWorld.Glow();
         glow.haloMat = new Material(shortShader) { Name = "Short halo" };

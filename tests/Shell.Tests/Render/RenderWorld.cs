@@ -43,7 +43,7 @@ public sealed class RenderWorld : IDisposable
 
     public static RenderFrameLog Log => GraphicsSettings.LastFrame;
 
-    /// <summary>A shader of the content's shaders folder, by its file name.</summary>
+    /// <summary>An effect shader of the content, by its file name.</summary>
     public static ShaderSource ContentShader(string file)
     {
         string? folder = AppContext.BaseDirectory;
@@ -53,20 +53,20 @@ public sealed class RenderWorld : IDisposable
         }
 
         Assert.NotNull(folder);
-        string path = Path.Combine(folder, "content", "shaders", file);
+        string path = Path.Combine(folder, "content", "shaders", "effects", file);
         return ShaderSource.Parse(file, File.ReadAllText(path));
     }
 
-    public static Material HaloMaterial() => new(ContentShader("Effects-HaloBloom.glsl")) { Name = "Halo" };
+    public static Material HaloMaterial() => new(ContentShader("HaloBloom.glsl")) { Name = "Halo" };
 
-    public static Material OutlineMaterial() => new(ContentShader("Effects-Outline.glsl")) { Name = "Outline" };
+    public static Material OutlineMaterial() => new(ContentShader("Outline.glsl")) { Name = "Outline" };
 
-    public static Material BlurMaterial() => new(ContentShader("Effects-CentreBlur.glsl")) { Name = "CentreBlur" };
+    public static Material BlurMaterial() => new(ContentShader("CentreBlur.glsl")) { Name = "CentreBlur" };
 
     /// <summary>The glowing sprite's shader with only the passes named (the untagged base always stays).</summary>
     public static Material GlowSprite(params string[] tagged)
     {
-        ShaderSource full = ContentShader("Effects-GlowSprite.glsl");
+        ShaderSource full = ContentShader("GlowSprite.glsl");
         var passes = new List<ShaderPass>();
         foreach (ShaderPass pass in full.Passes)
         {
