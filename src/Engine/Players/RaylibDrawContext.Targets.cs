@@ -131,9 +131,9 @@ internal sealed unsafe partial class RaylibDrawContext : IRenderTargetBackend
             }
         }
 
-        // A pass that reads what it writes reads a copy made first.
+        // A pass that reads what it writes reads a copy made first; one that never samples its source needs none.
         RenderTexture2D? copy = null;
-        if (from.Id == to.Id)
+        if (from.Id == to.Id && (shader is not Shader reader || Location(reader, "texture0") >= 0))
         {
             copy = TakeSpare(from.Texture.Width, from.Texture.Height);
             Draw(from.Texture, copy.Value, null, null, null);
