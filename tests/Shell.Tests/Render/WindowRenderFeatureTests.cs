@@ -117,6 +117,42 @@ public sealed class WindowRenderFeatureTests : IDisposable
         }
     }
 
+    [RenderWindowFact]
+    public void AGlowWhoseCompositeDoesNotCompileIsReportedOnceAndTheFrameIsDrawnWithoutIt()
+    {
+        var errors = new List<string>();
+        using var player = new WindowPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = Path.Combine(root, "package"),
+            PersistentDataFolder = Path.Combine(root, "data"),
+        });
+        EngineLog.MessageLogged += (kind, message) =>
+        {
+            if (kind == LogKind.Error)
+            {
+                errors.Add(message);
+            }
+        };
+        new SceneObject("Main Camera").AddComponent<Camera>();
+        Sprite("Hero", new Vector3(-300f, 150f, 0f), Solid(new Color32(200, 60, 60, 255)), RenderWorld.GlowSprite("InitRender", "OutlineRender"));
+        Texture2D reference = Shot(player, Path.Combine(root, "reference.png"));
+
+        ShaderSource halo = RenderWorld.ContentShader("HaloBloom.glsl");
+        var broken = new ShaderPass("Composite", null, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = undeclared; }\n");
+        var passes = new List<ShaderPass>(halo.Passes) { [6] = broken };
+        BloomOutLineRender glow = RenderWorld.Glow();
+        glow.haloMat = new Material(ShaderSource.Create("Effects/BrokenComposite", passes, halo.Properties)) { Name = "Broken halo" };
+        GraphicsSettings.RenderPipeline = new RenderPipelineAsset("Window pipeline", [glow]);
+        new SceneObject("Glow").AddComponent<BloomOutLineManager>();
+        Texture2D frame = Shot(player, Path.Combine(root, "broken.png"));
+
+        string off = Assert.Single(errors, e => e.Contains("switched off", StringComparison.Ordinal));
+        Assert.Contains("'Broken halo'", off, StringComparison.Ordinal);
+        Assert.Contains("'Effects/BrokenComposite'", off, StringComparison.Ordinal);
+        Assert.False(glow.IsActive);
+        Assert.Equal(reference.Pixels.ToArray(), frame.Pixels.ToArray());
+    }
+
     private static Texture2D Shot(WindowPlayer player, string path)
     {
         player.Run(maxFrames: 3, screenshotPath: path);
