@@ -1,6 +1,7 @@
 using System.Numerics;
 using KZ.Engine;
 using KZ.Engine.Rendering.Pipeline;
+using KZ.Tests.Shared;
 using Plugin.Effect;
 
 namespace KZ.Shell.Tests.Render;
@@ -215,4 +216,23 @@ public sealed class BloomOutLineRenderTests : IDisposable
         Assert.Empty(RenderWorld.Log.Passes);
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void SteadyFramesOfBothFeaturesAllocateNothing()
+    {
+        GlowScene();
+        CenterToAroundBlur blur = RenderWorld.CentreBlur(RenderWorld.BlurMaterial());
+        world.Use(GraphicsSettingsFeatures(blur));
+        RenderWorld.Manager();
+        CenterToAroundBlur.CenterToAroundBlurOpened = true;
+        world.Frames(3);
+
+        long allocated = SteadyAllocation.Least(() => world.Frames(20));
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(6, RenderWorld.Log.Passes.Count);
+    }
+
+    private static ScriptableRendererFeature[] GraphicsSettingsFeatures(CenterToAroundBlur blur) =>
+        [.. GraphicsSettings.RenderPipeline!.Features, blur];
 }
