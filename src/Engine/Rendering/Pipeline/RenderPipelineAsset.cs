@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using KZ.Engine.Content;
@@ -210,5 +209,5 @@ public sealed class RenderPipelineAsset
         return null;
     }
 
-    public override string ToString() => Name.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => Name;
 }
