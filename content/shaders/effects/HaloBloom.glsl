@@ -117,17 +117,14 @@ void main()
     finalColor = clamp(combined + bloom, 0.0, 1.0);
 }
 #pass Composite
-#blend off
+#blend additive
 #shader fragment
 #version 330
 in vec2 fragTexCoord;
-uniform sampler2D texture0;
 uniform sampler2D _CombineInitTexture;
 out vec4 finalColor;
-// The glow is premultiplied: it goes over the camera image, which keeps its own alpha.
+// Light is added onto the camera image by the blend, so the pass never reads the image it writes (no copy).
 void main()
 {
-    vec4 image = texture(texture0, fragTexCoord);
-    vec4 glow = texture(_CombineInitTexture, fragTexCoord);
-    finalColor = vec4(glow.rgb + image.rgb * (1.0 - glow.a), image.a);
+    finalColor = vec4(texture(_CombineInitTexture, fragTexCoord).rgb, 1.0);
 }
