@@ -43,6 +43,33 @@ public class RenderFeatureWindowBenchmark
 
         root = Path.Combine(Path.GetTempPath(), "kz-bench-" + Guid.NewGuid().ToString("N"));
         player = new WindowPlayer(UiScene.Options(root));
+        BuildScene();
+        if (Scene != Mode.Plain)
+        {
+            BloomOutLineRender glow = Glow();
+            GraphicsSettings.RenderPipeline = new RenderPipelineAsset("Bench pipeline", [glow]);
+            player.Run(1);
+            if (Scene is Mode.GlowHalfSize or Mode.GlowQuarterSize)
+            {
+                int divisor = Scene == Mode.GlowHalfSize ? 2 : 4;
+                glow.dwHaloPass!.downSample = divisor;
+                glow.dwOutlinePass!.downSample = divisor;
+                glow.dwBloomPass!.downSample = divisor;
+            }
+
+            if (Scene != Mode.Idle)
+            {
+                new SceneObject("Glow").AddComponent<BloomOutLineManager>();
+            }
+        }
+
+        player.Run(10);
+        Console.WriteLine($"// {Scene}: {player.LastFrameDrawCalls} draw calls per frame");
+    }
+
+    /// <summary>A camera and 20 sprites of 64×64 in a 5×4 grid, all with the glowing sprite's shader.</summary>
+    internal static void BuildScene()
+    {
         new SceneObject("Camera").AddComponent<Camera>();
         Material glowing = new(Shader("GlowSprite.glsl")) { Name = "Glowing sprite" };
         var texture = new Texture2D(64, 64) { Name = "tile" };
@@ -63,33 +90,13 @@ public class RenderFeatureWindowBenchmark
             renderer.Sprite = Sprite.FromTexture(texture);
             renderer.SharedMaterial = glowing;
         }
-
-        if (Scene != Mode.Plain)
-        {
-            var glow = new BloomOutLineRender
-            {
-                haloMat = new Material(Shader("HaloBloom.glsl")) { Name = "Halo" },
-                outlineMat = new Material(Shader("Outline.glsl")) { Name = "Outline" },
-            };
-            GraphicsSettings.RenderPipeline = new RenderPipelineAsset("Bench pipeline", [glow]);
-            player.Run(1);
-            if (Scene is Mode.GlowHalfSize or Mode.GlowQuarterSize)
-            {
-                int divisor = Scene == Mode.GlowHalfSize ? 2 : 4;
-                glow.dwHaloPass!.downSample = divisor;
-                glow.dwOutlinePass!.downSample = divisor;
-                glow.dwBloomPass!.downSample = divisor;
-            }
-
-            if (Scene != Mode.Idle)
-            {
-                new SceneObject("Glow").AddComponent<BloomOutLineManager>();
-            }
-        }
-
-        player.Run(10);
-        Console.WriteLine($"// {Scene}: {player.LastFrameDrawCalls} draw calls per frame");
     }
+
+    internal static BloomOutLineRender Glow() => new()
+    {
+        haloMat = new Material(Shader("HaloBloom.glsl")) { Name = "Halo" },
+        outlineMat = new Material(Shader("Outline.glsl")) { Name = "Outline" },
+    };
 
     [GlobalCleanup]
     public void Cleanup()
