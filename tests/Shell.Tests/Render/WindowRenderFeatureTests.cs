@@ -98,6 +98,8 @@ public sealed class WindowRenderFeatureTests : IDisposable
             Assert.Equal(reference.Pixels.ToArray(), plainFrame.Pixels.ToArray());
 
             // Tagged passes never reach the picture by themselves: the plain frame shows the sprites' base pass only.
+            Assert.Equal(new Color32(200, 60, 60, 255), At(plainFrame, Hero.X + Size / 2, Hero.Y + Size / 2));
+            Assert.Equal(new Color32(60, 200, 90, 255), At(plainFrame, Mage.X + Size / 2, Mage.Y + Size / 2));
             AssertSame(plainFrame, outlined, Inset(Hero, 3));
             AssertRing(plainFrame, outlined, Hero, minimumChanged: 0.9);
             AssertSame(plainFrame, outlined, Inset(Mage, -12));
