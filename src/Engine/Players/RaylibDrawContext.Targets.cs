@@ -22,6 +22,9 @@ internal sealed unsafe partial class RaylibDrawContext : IRenderTargetBackend
 
     public bool Draws => true;
 
+    /// <summary>Render textures the pipeline's side holds now: temporaries, spares and the colour target.</summary>
+    internal int PipelineTextures => temporaries.Count + spareTargets.Count + (colorTarget.Id != 0 ? 1 : 0);
+
     /// <summary>
     /// Whether a pass draws in this draw: a tagged draw takes only the passes of its tag; the ordinary draw only
     /// the passes without one, so passes meant for the pipeline's textures never reach the picture by themselves.

@@ -67,6 +67,7 @@ internal sealed class WorldRenderPass
 
         if (cameras.Count == 0)
         {
+            RunServices.Current.Find<RenderPipelineRunner>()?.Idle(context as IRenderTargetBackend);
             if (renderers.Count > 0)
             {
                 float scale = SpriteRenderer.WorldScale(width, height);
@@ -115,7 +116,9 @@ internal sealed class WorldRenderPass
 
         context.SetClipRect(null);
         backend?.PresentCameraTarget();
-        pipeline?.EndFrame(backend);
+
+        // An idle frame still tells the window's backend, which then gives back the textures it kept.
+        pipeline?.EndFrame(backend ?? context as IRenderTargetBackend);
     }
 
     /// <summary>

@@ -181,6 +181,13 @@ internal sealed class RenderPipelineRunner
         camera = null;
     }
 
+    /// <summary>A frame without cameras: nothing ran.</summary>
+    public void Idle(IRenderTargetBackend? target)
+    {
+        Log.Reset();
+        EndFrame(target);
+    }
+
     public void EndFrame(IRenderTargetBackend? target)
     {
         Log.AliveTemporaries = alive.Count;
