@@ -254,6 +254,8 @@ public sealed class World : IDisposable
         IDrawContext? context = DrawContext;
         if (context is null)
         {
+            ScreenState screen = Services.Get<ScreenState>();
+            worldPass.DrawWithoutContext(screen.Width, screen.Height);
             return;
         }
 

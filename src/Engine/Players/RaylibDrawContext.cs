@@ -21,7 +21,7 @@ namespace KZ.Engine.Players;
 /// texture only in quad mode); materials with their own shader have each pass compiled once and drawn in shader mode with its render
 /// states.
 /// </summary>
-internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
+internal sealed unsafe partial class RaylibDrawContext : IDrawContext, IDisposable
 {
     private const int TrianglesPerBatch = 1024;
 
@@ -145,6 +145,11 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         for (int p = 0; p < passes.Count; p++)
         {
             ShaderPass pass = passes[p];
+            if (!Selected(pass))
+            {
+                continue;
+            }
+
             Shader? shader = pass.IsBuiltIn ? null : Compile(material.Shader, pass);
             bool states = BeginStates(pass);
             if (shader is Shader custom)
@@ -337,6 +342,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void Dispose()
     {
+        DisposeTargets();
         foreach ((RlTexture gpu, _) in uploads.Values)
         {
             Raylib.UnloadTexture(gpu);

@@ -53,6 +53,9 @@ public sealed class WindowPlayer : Player
     /// <summary>Draw calls of the last frame, as the backend's batch was split (textures, shaders, clips).</summary>
     public int LastFrameDrawCalls => drawContext.LastFrameDrawCalls;
 
+    /// <summary>Render textures the render pipeline holds in the window now (none after a frame without passes).</summary>
+    internal int PipelineTextures => drawContext.PipelineTextures;
+
     /// <summary>Whether a window can be opened here at all (a display server is named).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -1,12 +1,15 @@
 using System.Numerics;
 using KZ.Engine.Content;
+using KZ.Engine.Rendering.Pipeline;
 
 namespace KZ.Engine.Rendering;
 
 /// <summary>
 /// The world's renderers and cameras, and the pass that draws the first through the second before the
 /// canvases. Without a camera the world is drawn as it always was: a 1280×720 reference view centred on the
-/// origin, scaled to the screen, over the frame's black.
+/// origin, scaled to the screen, over the frame's black. With a render pipeline whose features queue passes,
+/// the cameras draw into the colour target, the passes run around each camera's draw, and the target is then
+/// shown; a frame without passes draws straight to the screen as before.
 /// </summary>
 internal sealed class WorldRenderPass
 {
@@ -20,6 +23,7 @@ internal sealed class WorldRenderPass
     // Batch keys in order of first sight, so ties group by texture the same way in every run.
     private readonly Dictionary<Texture2D, int> textureKeys = new(ReferenceEqualityComparer.Instance);
     private long sequence;
+    private BookkeepingDrawContext? bookkeeping;
 
     public int RendererCount => renderers.Count;
 
@@ -63,6 +67,7 @@ internal sealed class WorldRenderPass
 
         if (cameras.Count == 0)
         {
+            RunServices.Current.Find<RenderPipelineRunner>()?.Idle(context as IRenderTargetBackend);
             if (renderers.Count > 0)
             {
                 float scale = SpriteRenderer.WorldScale(width, height);
@@ -80,6 +85,10 @@ internal sealed class WorldRenderPass
             cameras.Sort(ByDepth);
         }
 
+        RenderPipelineRunner? pipeline = RunServices.Current.Find<RenderPipelineRunner>();
+        bool passes = pipeline is not null && pipeline.Collect(cameras, width, height);
+        IRenderTargetBackend? backend = passes ? context as IRenderTargetBackend ?? Bookkeeping(width, height) : null;
+        backend?.BeginCameraTarget(width, height);
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera camera = cameras[i];
@@ -90,13 +99,57 @@ internal sealed class WorldRenderPass
                 context.FillRect(pixels, camera.BackgroundColor);
             }
 
-            DrawView(context, camera.ViewRect(width, height), camera.Transform.Position.Z, camera.CullingMask, camera.WorldToScreenMatrix(width, height));
+            Matrix4x4 toScreen = camera.WorldToScreenMatrix(width, height);
+            Cull(camera.ViewRect(width, height), camera.Transform.Position.Z, camera.CullingMask);
+            if (backend is null)
+            {
+                DrawVisible(context, toScreen);
+                continue;
+            }
+
+            pipeline!.BeginCamera(i, camera, context, backend, visible, toScreen, pixels, width, height);
+            pipeline.RunPasses(beforeDraw: true);
+            DrawVisible(context, toScreen);
+            pipeline.RunPasses(beforeDraw: false);
+            pipeline.EndCamera();
         }
 
         context.SetClipRect(null);
+        backend?.PresentCameraTarget();
+
+        // An idle frame still tells the window's backend, which then gives back the textures it kept.
+        pipeline?.EndFrame(backend ?? context as IRenderTargetBackend);
+    }
+
+    /// <summary>
+    /// A frame of a player that draws nothing: only the render pipeline's bookkeeping runs, and only while a
+    /// pipeline is set, so worlds without one pay nothing.
+    /// </summary>
+    public void DrawWithoutContext(int width, int height)
+    {
+        if (RunServices.Current.Find<RenderPipelineRunner>() is null)
+        {
+            return;
+        }
+
+        Draw(Bookkeeping(width, height));
+    }
+
+    private BookkeepingDrawContext Bookkeeping(int width, int height)
+    {
+        bookkeeping ??= new BookkeepingDrawContext();
+        bookkeeping.ScreenWidth = width;
+        bookkeeping.ScreenHeight = height;
+        return bookkeeping;
     }
 
     private void DrawView(IDrawContext context, Rect view, float cameraZ, int cullingMask, in Matrix4x4 toScreen)
+    {
+        Cull(view, cameraZ, cullingMask);
+        DrawVisible(context, toScreen);
+    }
+
+    private void Cull(Rect view, float cameraZ, int cullingMask)
     {
         SortingLayers layers = SortingLayers.Current;
         if (textureKeys.Count > 4096)
@@ -121,6 +174,10 @@ internal sealed class WorldRenderPass
         }
 
         visible.Sort(ByDrawingOrder);
+    }
+
+    private void DrawVisible(IDrawContext context, in Matrix4x4 toScreen)
+    {
         for (int i = 0; i < visible.Count; i++)
         {
             try

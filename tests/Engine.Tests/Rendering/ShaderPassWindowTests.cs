@@ -20,7 +20,7 @@ public sealed class ShaderPassWindowTests : IDisposable
         out vec4 finalColor;
         void main() { finalColor = vec4(_Red, 0.0, 0.0, 1.0); }
         #pass Glow
-        #tag LightMode Glow
+        #tag Purpose Glow
         #blend additive
         #shader fragment
         #version 330
