@@ -46,6 +46,7 @@ public sealed class WindowClickTests : IDisposable
     [InlineData(1, new[] { "click", "1" })]
     [InlineData(2, new[] { "click", "--repeat", "2", "--delay", "1", "1" })]
     [InlineData(4, new[] { "click", "--repeat", "4", "--delay", "0", "1" })]
+    [InlineData(0, new[] { "click", "3" })]
     public void A_press_and_release_sent_together_click_the_button_once_each(int taps, string[] clicks)
     {
         // xdotool sends each click's press and release back to back, so the window backend's poll sees both in
