@@ -58,9 +58,10 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
                 return null;
             }
 
-            // Raw events on the root window came with version 2.0; asking for 2.2 tells the server which we speak.
+            // From version 2.1 on raw events reach every client that selects them, even while the backend's window
+            // holds the pointer's implicit grab between a press and its release; with 2.0 the releases would not come.
             int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 XCloseDisplay(display);
                 return null;
