@@ -17,6 +17,7 @@ public sealed class WindowPlayer : Player
     private readonly RaylibDrawContext drawContext;
     private readonly System.Text.StringBuilder typed = new();
     private readonly long frameTicks;
+    private readonly MissedTapRecovery? tapRecovery;
     private long nextFrame;
 
     public WindowPlayer(PlayerOptions options, string title = "KZ")
@@ -47,6 +48,7 @@ public sealed class WindowPlayer : Player
         nextFrame = Stopwatch.GetTimestamp();
         drawContext = new RaylibDrawContext();
         World.DrawContext = drawContext;
+        tapRecovery = MissedTapRecovery.TryStart();
         Audio.OpenDevice();
     }
 
@@ -123,6 +125,7 @@ public sealed class WindowPlayer : Player
     {
         InputState input = World.InputState;
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        tapRecovery?.Sample(input, Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
@@ -135,6 +138,7 @@ public sealed class WindowPlayer : Player
 
     public override void Dispose()
     {
+        tapRecovery?.Dispose();
         drawContext.Dispose();
         base.Dispose();
         Raylib.CloseWindow();

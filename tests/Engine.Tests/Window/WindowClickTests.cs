@@ -42,7 +42,42 @@ public sealed class WindowClickTests : IDisposable
         Assert.Equal(taps, clicked);
     }
 
+    [ClickTheory]
+    [InlineData(1, new[] { "click", "1" })]
+    [InlineData(2, new[] { "click", "--repeat", "2", "--delay", "1", "1" })]
+    [InlineData(4, new[] { "click", "--repeat", "4", "--delay", "0", "1" })]
+    [InlineData(0, new[] { "click", "3" })]
+    public void A_press_and_release_sent_together_click_the_button_once_each(int taps, string[] clicks)
+    {
+        // xdotool sends each click's press and release back to back, so the window backend's poll sees both in
+        // one batch and keeps only the button's last state; the window player has to find those taps elsewhere.
+        // A try is repeated only when it lost clicks (a late window); one click too many fails at once.
+        int clicked = 0;
+        string output = "";
+        int exitCode = -1;
+        for (int attempt = 0; attempt < 3 && (exitCode != 0 || clicked < taps); attempt++)
+        {
+            (exitCode, output, clicked) = TapTheButton(clicks);
+        }
+
+        Assert.True(exitCode == 0, output);
+        Assert.Equal(taps, clicked);
+    }
+
     private (int ExitCode, string Output, int Clicked) TapTheButton(int taps)
+    {
+        // Taps of 20 ms, well inside a 33 ms frame, 100 ms apart so that a loaded machine's late poll does not
+        // see one tap's release and the next one's press together.
+        var tap = new List<string>();
+        for (int i = 0; i < taps; i++)
+        {
+            tap.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.1"]);
+        }
+
+        return TapTheButton([.. tap]);
+    }
+
+    private (int ExitCode, string Output, int Clicked) TapTheButton(string[] tap)
     {
         int clicked = 0;
         string output;
@@ -59,21 +94,12 @@ public sealed class WindowClickTests : IDisposable
             rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
             player.Run(maxFrames: 3);
 
-            // Taps of 20 ms, well inside a 33 ms frame, 100 ms apart so that a loaded machine's late poll does not
-            // see one tap's release and the next one's press together: without the window's input being read between frames, a
-            // press and its release both arrive at the frame's one look and neither is seen. (A press and release
-            // sent back to back, as "xdotool click" does, reach the window backend in one batch, and it keeps only
-            // the button's last state: such a click is lost whatever the player does.)
+            // Without the window's input being read between frames, a press and its release both arrive at the
+            // frame's one look and neither is seen.
             (exitCode, output) = RunWhileFramesGo(player, "search", "--sync", "--name", $"^{Title}$", "mousemove", "--window", "%1", "640", "360");
-            var tap = new List<string>();
-            for (int i = 0; i < taps; i++)
-            {
-                tap.AddRange(["mousedown", "1", "sleep", "0.02", "mouseup", "1", "sleep", "0.1"]);
-            }
-
             if (exitCode == 0)
             {
-                (exitCode, output) = RunWhileFramesGo(player, [.. tap]);
+                (exitCode, output) = RunWhileFramesGo(player, tap);
             }
         }
 
