@@ -22,6 +22,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     /// <summary>Hard bound of the pending list when responses stop arriving; the oldest entries go first.</summary>
     public const int MaxPendingRequests = 1024;
 
+    /// <summary>
+    /// Bytes of received frames the run's queue holds by default before the connection stops reading: a server
+    /// that pushes faster than the game consumes then waits on TCP's flow control instead of filling memory.
+    /// </summary>
+    public const long DefaultMaxQueuedBytes = 16L * 1024 * 1024;
+
     private static readonly byte[] HeartbeatFrame = SocketHelper.GenFinalMsgData(ProtocolConst.HEARTBEAT, null);
 
     private readonly Dictionary<int, WaitingRequest> _sendingReqs = [];
@@ -38,7 +44,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     public NetworkManager()
     {
         events = RunServices.Current.Get<EventQueue>();
-        socket = new SocketClient(events.Fire);
+        socket = new SocketClient(events.Fire, events.WaitForRoom);
     }
 
     /// <summary>
@@ -71,6 +77,20 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
     }
 
+    /// <summary>
+    /// Received bytes the run's event queue may hold before the connection stops reading until the game has
+    /// drained it to half; nothing queued is ever dropped for it.
+    /// </summary>
+    public long MaxQueuedBytes
+    {
+        get => events.MaxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            events.MaxBytes = value;
+        }
+    }
+
     internal SocketInfo Info => info;
 
     internal IReadOnlyCollection<int> PendingMsgIds => _sendingReqs.Keys;
@@ -79,6 +99,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>Events queued in the current run and not yet handled.</summary>
     internal static int QueuedEventCount => RunServices.Current.Find<EventQueue>()?.Count ?? 0;
+
+    /// <summary>Bytes of the events queued in the current run and not yet handled.</summary>
+    internal static long QueuedEventBytes => RunServices.Current.Find<EventQueue>()?.Bytes ?? 0;
+
+    /// <summary>True while a connection of the current run waits for its queue to drain before it reads on.</summary>
+    internal static bool IsReadHeld => RunServices.Current.Find<EventQueue>()?.IsReadHeld ?? false;
 
     /// <summary>Queues an event for the current run's next frame; callable from any thread the run started.</summary>
     public static void FireEvent(int @event, ByteBuffer data)
@@ -89,6 +115,9 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>The current run's queue, for a connection made now: its events reach this run from any thread.</summary>
     internal static NetEventSink CurrentSink() => RunServices.Current.Get<EventQueue>().Fire;
+
+    /// <summary>The current run's queue's wait for room, for a connection made now.</summary>
+    internal static NetRoomWait CurrentRoomWait() => RunServices.Current.Get<EventQueue>().WaitForRoom;
 
     /// <summary>Starts a new session: a fresh identity record, msgIds from 1, and a connection attempt.</summary>
     public void ConnectServer(string rid, string host, int port)
@@ -167,7 +196,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
 
         socket.OnRemove();
-        var next = new SocketClient(events.Fire) { MaxBodyLength = maxBodyLength };
+        var next = new SocketClient(events.Fire, events.WaitForRoom) { MaxBodyLength = maxBodyLength };
         next.OnRegister();
         Volatile.Write(ref socket, next);
         _isReconnecting = true;
@@ -485,12 +514,18 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>
     /// The run's events from the transport threads. Once the run has ended nothing more is queued, what was
-    /// queued is dropped, and the manager still registered (not torn down with its object) is released.
+    /// queued is dropped, and the manager still registered (not torn down with its object) is released. The
+    /// bytes it holds are counted: at the bound a connection's read loop waits until the main thread has taken
+    /// the queue down to half, so the bound holds without dropping anything and a full queue does not make the
+    /// read loop stop and start for every frame.
     /// </summary>
     private sealed class EventQueue : IDisposable
     {
         private readonly Lock gate = new();
         private readonly Queue<NetEvent> queued = new();
+        private TaskCompletionSource? room;
+        private long bytes;
+        private long maxBytes = DefaultMaxQueuedBytes;
         private bool closed;
 
         /// <summary>The manager draining this queue; released with it when the run ends.</summary>
@@ -507,34 +542,122 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
             }
         }
 
+        public long Bytes
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return bytes;
+                }
+            }
+        }
+
+        public bool IsReadHeld
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return room is not null;
+                }
+            }
+        }
+
+        public long MaxBytes
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return maxBytes;
+                }
+            }
+
+            set
+            {
+                TaskCompletionSource? waiting;
+                lock (gate)
+                {
+                    maxBytes = value;
+                    waiting = bytes < value ? TakeRoom() : null;
+                }
+
+                waiting?.TrySetResult();
+            }
+        }
+
         public void Fire(int code, ByteBuffer body, int generation)
         {
             ArgumentNullException.ThrowIfNull(body);
+            int size = body.Remaining;
             lock (gate)
             {
                 if (!closed)
                 {
-                    queued.Enqueue(new NetEvent(code, body, generation));
+                    queued.Enqueue(new NetEvent(code, body, generation, size));
+                    bytes += size;
                 }
+            }
+        }
+
+        /// <summary>Done at once while the queue is under its bound or closed; else once it has drained to half.</summary>
+        public ValueTask WaitForRoom()
+        {
+            lock (gate)
+            {
+                if (closed || bytes < maxBytes)
+                {
+                    return ValueTask.CompletedTask;
+                }
+
+                // Continuations run on the pool: the main thread that drains must never end up doing a socket read.
+                room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return new ValueTask(room.Task);
             }
         }
 
         public bool TryTake(out NetEvent next)
         {
+            TaskCompletionSource? waiting = null;
+            bool taken;
             lock (gate)
             {
-                return queued.TryDequeue(out next);
+                taken = queued.TryDequeue(out next);
+                if (taken)
+                {
+                    bytes -= next.Size;
+                    if (bytes <= maxBytes / 2)
+                    {
+                        waiting = TakeRoom();
+                    }
+                }
             }
+
+            waiting?.TrySetResult();
+            return taken;
         }
 
         public void Dispose()
         {
             Owner?.Release();
+            TaskCompletionSource? waiting;
             lock (gate)
             {
                 closed = true;
                 queued.Clear();
+                bytes = 0;
+                waiting = TakeRoom();
             }
+
+            waiting?.TrySetResult();
+        }
+
+        private TaskCompletionSource? TakeRoom()
+        {
+            TaskCompletionSource? waiting = room;
+            room = null;
+            return waiting;
         }
     }
 }

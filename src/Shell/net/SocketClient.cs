@@ -29,6 +29,7 @@ public sealed class SocketClient
     private static int lastGeneration;
 
     private readonly NetEventSink sink;
+    private readonly NetRoomWait waitForRoom;
     private readonly Lock gate = new();
     private Link? link;
     private int generation;
@@ -36,14 +37,15 @@ public sealed class SocketClient
 
     /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>: the current run's queue.</summary>
     public SocketClient()
-        : this(NetworkManager.CurrentSink())
+        : this(NetworkManager.CurrentSink(), NetworkManager.CurrentRoomWait())
     {
     }
 
-    internal SocketClient(NetEventSink sink)
+    internal SocketClient(NetEventSink sink, NetRoomWait? waitForRoom = null)
     {
         ArgumentNullException.ThrowIfNull(sink);
         this.sink = sink;
+        this.waitForRoom = waitForRoom ?? NoWait;
     }
 
     private enum ConnectPhase
@@ -180,6 +182,8 @@ public sealed class SocketClient
         }
     }
 
+    private static ValueTask NoWait() => ValueTask.CompletedTask;
+
     private static bool IsIoFailure(Exception error) =>
         error is IOException or SocketException or ObjectDisposedException or InvalidOperationException;
 
@@ -221,6 +225,8 @@ public sealed class SocketClient
         {
             while (true)
             {
+                // A receiver that is behind holds this read back, and with it the server, through TCP's window.
+                await waitForRoom().ConfigureAwait(false);
                 int count = await attempt.Stream!.ReadAsync(attempt.ByteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (count < 1)
                 {
