@@ -40,6 +40,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     private bool _isReconnecting;
     private bool _isDiscnnecting;
     private int _lastResMsgId = -1;
+    private int refusedGeneration;
 
     public NetworkManager()
     {
@@ -91,6 +92,13 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
     }
 
+    /// <summary>
+    /// Why the connection last ended other than by the game's own request: the transport's reason for a close or a
+    /// failed read, or the protocol error that made the manager close it; null until then and after a new connect.
+    /// Set before the game hears of the close, so its handler can read it.
+    /// </summary>
+    public string? LastCloseReason { get; private set; }
+
     internal SocketInfo Info => info;
 
     internal IReadOnlyCollection<int> PendingMsgIds => _sendingReqs.Keys;
@@ -137,6 +145,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         _isReconnecting = false;
         _isDiscnnecting = false;
         _lastResMsgId = -1;
+        LastCloseReason = null;
 
         // msgIds restart at 1, so requests of the old session must not catch the new session's responses.
         _sendingReqs.Clear();
@@ -244,7 +253,8 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
                 return;
             }
 
-            if (next.Generation == 0 || next.Generation == socket.Generation)
+            // What a connection closed for a protocol error still had queued is not the game's any more.
+            if (next.Generation == 0 || (next.Generation == socket.Generation && next.Generation != refusedGeneration))
             {
                 HandleEvent(next.Code, next.Body);
             }
@@ -277,10 +287,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
                 SendHello();
                 break;
             case ProtocolConst.Exception:
+                LastCloseReason = socket.CloseReason;
                 Reconnect();
                 break;
             case ProtocolConst.Disconnect:
                 Logger.Log("get disconnect signal");
+                LastCloseReason = socket.CloseReason;
                 Dispatch(ProtocolConst.DisconnectToHotFix, null);
                 break;
             case ProtocolConst.ConnectTimeout:
@@ -317,6 +329,13 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
             return;
         }
 
+        if (info.IsConnectted)
+        {
+            // A session has one key: a hello that would switch it mid-session is a broken or hostile server.
+            CloseForProtocolError("a server hello arrived after the handshake was complete");
+            return;
+        }
+
         try
         {
             SocketHelper.HandlerConnectData(info, body);
@@ -336,6 +355,17 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         {
             Dispatch(ProtocolConst.ServerConnectToHotFix, null);
         }
+    }
+
+    /// <summary>Ends the session without a resume and tells the game, as a close by the server would.</summary>
+    private void CloseForProtocolError(string reason)
+    {
+        info.IsConnectted = false;
+        refusedGeneration = socket.Generation;
+        socket.Close();
+        LastCloseReason = "protocol error: " + reason;
+        EngineLog.Error("The connection was closed for a protocol error: " + reason);
+        Dispatch(ProtocolConst.DisconnectToHotFix, null);
     }
 
     private void HandleServerError(ByteBuffer body)

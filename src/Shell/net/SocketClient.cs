@@ -34,6 +34,7 @@ public sealed class SocketClient
     private Link? link;
     private int generation;
     private Task lastAttempt = Task.CompletedTask;
+    private string? closeReason;
 
     /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>: the current run's queue.</summary>
     public SocketClient()
@@ -61,6 +62,12 @@ public sealed class SocketClient
 
     /// <summary>Generation of the latest <see cref="ConnectServer"/>; 0 before the first.</summary>
     internal int Generation => Volatile.Read(ref generation);
+
+    /// <summary>
+    /// Why the latest connection ended, as written to the engine's error log: set before its close event is raised,
+    /// so whoever handles the event can name the reason; null while it is open or when it was the client's own close.
+    /// </summary>
+    public string? CloseReason => Volatile.Read(ref closeReason);
 
     /// <summary>The latest attempt's connect and read, done once its connection has ended and been reported.</summary>
     internal Task LastAttempt => Volatile.Read(ref lastAttempt);
@@ -108,6 +115,7 @@ public sealed class SocketClient
         // itself replaced and stay silent.
         int attempt = Interlocked.Increment(ref lastGeneration);
         Volatile.Write(ref generation, attempt);
+        Volatile.Write(ref closeReason, null);
         Close();
 
         IPAddress[] addresses = Resolve(host);
@@ -292,6 +300,7 @@ public sealed class SocketClient
             return;
         }
 
+        Volatile.Write(ref closeReason, text);
         EngineLog.Error("Connection was closed by the server:>" + text + " Distype:>" + kind);
         Raise(kind == DisType.Exception ? ProtocolConst.Exception : ProtocolConst.Disconnect, attempt.Generation);
     }

@@ -46,18 +46,20 @@ public sealed class HostilePeerTests : IDisposable
     /// Reads the client hello and, when asked, answers it with a real server hello, so that what follows is
     /// opened with a session key; returns that key or null.
     /// </summary>
-    private static byte[]? Handshake(Socket server, Random random, bool answer)
+    private static byte[]? Handshake(Socket server, Random random, bool answer) => Handshake(server, random, answer, out _);
+
+    private static byte[]? Handshake(Socket server, Random random, bool answer, out string publicKey)
     {
         byte[] header = RawPeer.Read(server, 5);
         byte[] hello = RawPeer.Read(server, BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(1)));
+        var reader = new ByteBuffer(hello);
+        reader.ReadBytes(reader.ReadByte());
+        publicKey = reader.ReadString(reader.ReadUShort());
         if (!answer)
         {
             return null;
         }
 
-        var reader = new ByteBuffer(hello);
-        reader.ReadBytes(reader.ReadByte());
-        string publicKey = reader.ReadString(reader.ReadUShort());
         byte[] key = new byte[16];
         random.NextBytes(key);
         server.Send(SocketHelper.GenFinalMsgData(ProtocolConst.EstablishRes, new RSACryption().RSAEncrypt(publicKey, [0, 0, .. key])));
@@ -239,6 +241,26 @@ public sealed class HostilePeerTests : IDisposable
         Assert.True(holds > 0);
         Assert.InRange(mostQueued, bound, bound + (2 * payload));
         Assert.Empty(exceptions);
+    }
+
+    [Fact]
+    public void SecondServerHelloClosesTheConnectionAndKeepsTheSessionKey()
+    {
+        using var peer = new RawPeer();
+        manager.ConnectServer("r", "127.0.0.1", peer.Port);
+        using Socket server = peer.Accept();
+        Assert.True(world.PumpUntil(() => manager.Info.Rsa is not null && NetworkManager.QueuedEventCount == 0));
+        byte[] key = Handshake(server, new Random(3), answer: true, out string publicKey)!;
+        Assert.True(world.PumpUntil(() => codes.Contains(ProtocolConst.ServerConnectToHotFix)));
+
+        server.Send(SocketHelper.GenFinalMsgData(ProtocolConst.EstablishRes, new RSACryption().RSAEncrypt(publicKey, [0, 0, .. new byte[16]])));
+
+        Assert.True(world.PumpUntil(() => codes.Contains(ProtocolConst.DisconnectToHotFix)));
+        Assert.Equal(1, codes.Count(c => c == ProtocolConst.ServerConnectToHotFix));
+        Assert.Equal(key, manager.Info.AesKey);
+        Assert.False(manager.IsConnect());
+        Assert.Contains("server hello", manager.LastCloseReason, StringComparison.Ordinal);
+        Assert.True(RawPeer.SeesClose(server));
     }
 
     private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
