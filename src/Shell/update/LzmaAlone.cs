@@ -12,6 +12,12 @@ public static unsafe class LzmaAlone
 {
     public const int DefaultPreset = 6;
 
+    /// <summary>
+    /// The largest dictionary a packed file may state: that of the strongest preset (9), the most our packer ever
+    /// writes. A header above it is not ours and is refused before the coder reserves memory for it.
+    /// </summary>
+    public const uint MaxDictionarySize = 64 << 20;
+
     private const int BufferSize = 1 << 20;
     private const uint MinDictionary = 4096;
 
@@ -118,6 +124,11 @@ public static unsafe class LzmaAlone
         if (!LzmaAloneHeader.TryRead(head[..got], out LzmaAloneHeader header, out string problem))
         {
             throw new InvalidDataException($"Not a packed file: {problem}.");
+        }
+
+        if (header.DictionarySize > MaxDictionarySize)
+        {
+            throw new InvalidDataException($"The packed header states a dictionary of {header.DictionarySize} bytes; a packed file uses at most {MaxDictionarySize}.");
         }
 
         if (header.DecodedSize == 0)
