@@ -80,6 +80,12 @@ public static class BSDiffPatch
             diff = OpenBlock(openPatchStream, c_headerSize + controlLength, "diff", readAhead ? BufferSize : 0);
             extra = OpenBlock(openPatchStream, c_headerSize + controlLength + diffLength, "extra", readAhead ? BufferSize : 0);
             Copy(input, control, diff, extra, output, newSize, newBuffer, oldBuffer);
+
+            // libbz2 checks a block's CRC, and the stream's, only once it has decoded past them: a patch that
+            // stops reading where its data ends would accept a damaged last block.
+            ReadToEnd(control, newBuffer);
+            ReadToEnd(diff, newBuffer);
+            ReadToEnd(extra, newBuffer);
         }
         finally
         {
@@ -240,6 +246,13 @@ public static class BSDiffPatch
             }
 
             oldPosition += z;
+        }
+    }
+
+    private static void ReadToEnd(Stream block, byte[] scratch)
+    {
+        while (block.Read(scratch, 0, scratch.Length) > 0)
+        {
         }
     }
 
