@@ -309,7 +309,7 @@ public sealed class BSDiffTests
         public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, readSize)]);
     }
 
-        private static byte[] Compress(byte[] data)
+    private static byte[] Compress(byte[] data)
     {
         var stream = new MemoryStream();
         Bz2.Compress(data, stream);
