@@ -25,9 +25,10 @@ public static class BSDiffPatch
     /// <param name="input">The old file, read and seeked at will.</param>
     /// <param name="openPatchStream">Opens a fresh readable, seekable stream over the whole patch; called four times.</param>
     /// <param name="output">Receives the new file from its start.</param>
-    /// <exception cref="InvalidDataException">The patch is corrupt ("Corrupt patch.", or a bzip2 error).</exception>
+    /// <param name="maxOutput">The most the caller lets the patch write; a header stating more is refused before any byte is written.</param>
+    /// <exception cref="InvalidDataException">The patch is corrupt ("Corrupt patch.", or a bzip2 error) or states too much.</exception>
     /// <exception cref="EndOfStreamException">A block of the patch ends early.</exception>
-    public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output)
+    public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(openPatchStream);
@@ -63,6 +64,11 @@ public static class BSDiffPatch
                 || diffLength > patch.Length - c_headerSize - controlLength)
             {
                 throw new InvalidDataException(CorruptPatch);
+            }
+
+            if (newSize > maxOutput)
+            {
+                throw new InvalidDataException($"The patch states a new file of {newSize} bytes, more than the {maxOutput} it may write.");
             }
         }
 

@@ -10,6 +10,7 @@ namespace QuorinHot;
 /// </summary>
 public sealed class DecodeCoroutine : IWaitable
 {
+    private readonly long maxOutput;
     private int finishedFlag;
     private bool success;
 
@@ -31,6 +32,7 @@ public sealed class DecodeCoroutine : IWaitable
         this.inPath = inPath;
         this.outPath = outPath;
         this.isInpack = isInpack;
+        maxOutput = FileTool.UpdateOutputBound();
         inputReady.ContinueWith(static (ready, job) => ((DecodeCoroutine)job!).Run(ready), this, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
@@ -78,7 +80,7 @@ public sealed class DecodeCoroutine : IWaitable
             }
             else
             {
-                int result = LzmaLib.LzmaUtilDecode(copy, decoded);
+                int result = LzmaLib.LzmaUtilDecode(copy, decoded, maxOutput);
                 if (result == LzmaLib.Ok)
                 {
                     File.Move(decoded, outPath, overwrite: true);
