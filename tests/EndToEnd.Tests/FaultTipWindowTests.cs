@@ -17,7 +17,7 @@ public sealed class FaultTipWindowTests(ITestOutputHelper output)
     public async Task AFailedVersionCheckShowsItsTipOverTheBootPanels()
     {
         await using UpdateSite site = await UpdateSite.StartAsync(100, 101);
-        site.Servers.Faults.FailRequests(ServerKind.Version, int.MaxValue);
+        site.Servers.Faults.FailRequests(ServerKind.Version, int.MaxValue, FailureKind.InternalServerError);
 
         AssertTipShown(Shot(site, "version-check-failed"));
     }
