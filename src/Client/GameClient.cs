@@ -13,7 +13,7 @@ public static class GameClient
     /// <summary>The package's first scene: the boot component and "InitCanvas" (Resources/Boot.scene).</summary>
     public const string FirstScene = "Boot";
 
-    public const string LogFile = "Logs/KZ.log";
+    public const string LogFile = Logger.LogFolderName + "/KZ.log";
 
     /// <summary>The installed package of a shipped client: the folder "package" beside the program.</summary>
     public static string DefaultPackageFolder => Path.Combine(AppContext.BaseDirectory, "package");

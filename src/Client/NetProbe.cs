@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using KZ.CommandLine;
 using KZ.Engine;
 using KZ.Engine.Players;
@@ -11,11 +12,14 @@ namespace KZ.Client;
 /// <summary>
 /// The operators' connectivity check: connects to a game server with the client's own network manager,
 /// completes the handshake, sends the given requests in order and prints every message the game logic would
-/// receive, one JSON line each.
+/// receive, one JSON line each; a close carries its reason. What the run writes to the engine's error log goes to
+/// the error stream, so a release build explains a refused frame as well as a debug build does.
 /// </summary>
 internal static class NetProbe
 {
     public const string Name = "net-probe";
+
+    private static readonly JsonSerializerOptions LineOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private sealed record ProbeOptions(string Host, int Port, string Rid, IReadOnlyList<(int OpCode, byte[] Payload)> Requests, double WaitSeconds);
 
@@ -76,13 +80,22 @@ internal static class NetProbe
         });
         _ = new SceneObject(AppFacade.GameManagerName);
         NetworkManager network = AppFacade.Instance.RegisterManager<NetworkManager>();
+        EngineLog.MessageLogged += (kind, text) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.WriteLine(text);
+            }
+        };
 
         var received = new List<KeyValuePair<int, ServerNetMsg?>>();
+        bool closed = false;
         network.MessageDispatcher = boxed =>
         {
             var message = (KeyValuePair<int, ServerNetMsg?>)boxed;
             received.Add(message);
-            output.WriteLine(ToJsonLine(message));
+            closed |= message.Key == ProtocolConst.DisconnectToHotFix;
+            output.WriteLine(ToJsonLine(message, network.LastCloseReason));
         };
 
         network.ConnectServer(options.Rid, options.Host, options.Port);
@@ -90,7 +103,7 @@ internal static class NetProbe
         if (!settled || received[0].Key != ProtocolConst.ServerConnectToHotFix)
         {
             errors.WriteLine(settled
-                ? $"The handshake with {options.Host}:{options.Port} failed (code {received[0].Key})."
+                ? $"The handshake with {options.Host}:{options.Port} failed (code {received[0].Key}{(network.LastCloseReason is { } reason ? ": " + reason : "")})."
                 : $"The handshake with {options.Host}:{options.Port} did not complete within {options.WaitSeconds} s.");
             return 1;
         }
@@ -98,9 +111,15 @@ internal static class NetProbe
         foreach ((int opCode, byte[] payload) in options.Requests)
         {
             int msgId = network.Request(payload, opCode, static _ => { });
-            if (!player.RunUntilWithinSeconds(() => received.Exists(m => m.Value?.MsgId == msgId), options.WaitSeconds))
+            if (!player.RunUntilWithinSeconds(() => closed || received.Exists(m => m.Value?.MsgId == msgId), options.WaitSeconds))
             {
                 errors.WriteLine($"No response to request {msgId} (opCode {opCode}) within {options.WaitSeconds} s.");
+                return 1;
+            }
+
+            if (closed)
+            {
+                errors.WriteLine($"The connection closed before the response to request {msgId} (opCode {opCode}): {network.LastCloseReason ?? "no reason given"}.");
                 return 1;
             }
         }
@@ -109,7 +128,8 @@ internal static class NetProbe
         return 0;
     }
 
-    private static string ToJsonLine(KeyValuePair<int, ServerNetMsg?> message)
+    /// <summary>One message as a line; a close names its reason in "reason", other lines have no such field.</summary>
+    private static string ToJsonLine(KeyValuePair<int, ServerNetMsg?> message, string? closeReason)
     {
         ServerNetMsg? body = message.Value;
         return JsonSerializer.Serialize(new
@@ -119,7 +139,8 @@ internal static class NetProbe
             msgId = body?.MsgId ?? 0,
             errorCode = body?.ErrorCode ?? 0,
             payload = body?.Data is { } data ? Convert.ToHexStringLower(data) : "",
-        });
+            reason = message.Key == ProtocolConst.DisconnectToHotFix ? closeReason ?? "" : null,
+        }, LineOptions);
     }
 
     private static bool ParseRequest(string text, out (int, byte[]) request)

@@ -42,6 +42,44 @@ public sealed class NetProbeTests
     }
 
     [Theory]
+    [InlineData(0x80000000u, "-2147483648")]
+    [InlineData(0x7FFFFFFFu, "2147483647")]
+    public async Task ProbeNamesTheReasonWhenTheClientRefusesAFrame(uint statedLength, string shown)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Task server = Task.Run(() =>
+        {
+            using Socket peer = listener.AcceptSocket();
+            byte[] header = new byte[5];
+            peer.Receive(header);
+            byte[] frame = [53, (byte)(statedLength >> 24), (byte)(statedLength >> 16), (byte)(statedLength >> 8), (byte)statedLength];
+            peer.Send(frame);
+            peer.ReceiveTimeout = 30000;
+            try
+            {
+                while (peer.Receive(header) > 0)
+                {
+                }
+            }
+            catch (SocketException)
+            {
+                // The client reset the connection on its way out.
+            }
+        });
+
+        var (code, output, errors) = LauncherProcess.Run(Timeout, "net-probe", "--host", "127.0.0.1",
+            "--port", ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture), "--wait", "20");
+
+        Assert.Equal(1, code);
+        JsonElement close = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement));
+        Assert.Equal(9530, close.GetProperty("code").GetInt32());
+        Assert.Contains("states a body of " + shown + " bytes", close.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains("Connection was closed by the server", errors, StringComparison.Ordinal);
+        await server.WaitAsync(Timeout);
+    }
+
+    [Theory]
     [InlineData("--host and --port", "--port", "80")]
     [InlineData("--port", "--host", "127.0.0.1", "--port", "0")]
     [InlineData("--request", "--host", "127.0.0.1", "--port", "80", "--request", "2:abc")]

@@ -9,6 +9,12 @@ namespace KZ.Tools.ContentBuilder;
 /// <summary>The single-file tools: binary diff and patch, LZMA pack and unpack.</summary>
 public static class FileTools
 {
+    /// <summary>
+    /// The most a patch or an unpacking writes unless told otherwise: beyond any bundle of real content, short of
+    /// what a header of a few bytes could otherwise make the tool fill a disk with.
+    /// </summary>
+    public const long DefaultMaxOutput = 4L << 30;
+
     // The builder's name for output not yet complete, as for whole version trees.
     private static readonly AtomicFileOptions Output = new() { TemporarySuffix = ".partial" };
 
@@ -25,7 +31,7 @@ public static class FileTools
         progress.Step($"diff: wrote {new FileInfo(patchFile).Length} bytes to {patchFile}");
     }
 
-    public static void Patch(string oldFile, string patchFile, string newFile, Progress progress)
+    public static void Patch(string oldFile, string patchFile, string newFile, Progress progress, long maxOutput = DefaultMaxOutput)
     {
         RequireFile(oldFile);
         RequireFile(patchFile);
@@ -33,7 +39,7 @@ public static class FileTools
         try
         {
             WriteAtomically(newFile, output =>
-                BSDiffPatch.Apply(input, () => new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1), output));
+                BSDiffPatch.Apply(input, () => new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1), output, maxOutput));
         }
         catch (Exception error) when (error is InvalidDataException or EndOfStreamException)
         {
@@ -53,7 +59,7 @@ public static class FileTools
         progress.Step($"pack: {size} -> {new FileInfo(outFile).Length} bytes");
     }
 
-    public static void Unpack(string inFile, string outFile, Progress progress)
+    public static void Unpack(string inFile, string outFile, Progress progress, long maxOutput = DefaultMaxOutput)
     {
         RequireFile(inFile);
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -61,7 +67,7 @@ public static class FileTools
         {
             WriteAtomically(outFile, output =>
             {
-                if (!LzmaAlone.Decode(input, output, (done, total) => progress.Fraction("unpack", done, total)))
+                if (!LzmaAlone.Decode(input, output, (done, total) => progress.Fraction("unpack", done, total), maxOutput))
                 {
                     throw new InvalidDataException("The stream's end marker comes before its stated size.");
                 }
@@ -74,6 +80,29 @@ public static class FileTools
 
         progress.EndLine();
         progress.Step($"unpack: wrote {new FileInfo(outFile).Length} bytes to {outFile}");
+    }
+
+    /// <summary>A positive byte count, optionally followed by K, M or G (powers of 1024).</summary>
+    public static bool ParseByteCount(string text, out long value)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        value = 0;
+        int shift = text.Length == 0 ? 0 : char.ToUpperInvariant(text[^1]) switch
+        {
+            'K' => 10,
+            'M' => 20,
+            'G' => 30,
+            _ => 0,
+        };
+        string digits = shift == 0 ? text : text[..^1];
+        if (!long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long count)
+            || count < 1 || count > long.MaxValue >> shift)
+        {
+            return false;
+        }
+
+        value = count << shift;
+        return true;
     }
 
     public static byte[] ReadInput(string file)

@@ -60,15 +60,22 @@ public static class Program
             "the server tree of a later version V with patches from the version published before it", ContentBuild.Publish, progress));
         program.Subcommands.Add(FileVerb("diff", "write a BSDIFF40 patch that turns OLD into NEW", [("OLD", "the file as it was"), ("NEW", "the file as it is now"), ("PATCH", "the patch to write")],
             files => FileTools.Diff(files[0], files[1], files[2], progress)));
-        program.Subcommands.Add(FileVerb("patch", "apply a BSDIFF40 patch", [("OLD", "the file to patch"), ("PATCH", "the patch"), ("NEW", "the patched file to write")],
-            files => FileTools.Patch(files[0], files[1], files[2], progress)));
+        Option<long> patchLimit = MaxOutput();
+        Command patch = FileVerb("patch", "apply a BSDIFF40 patch", [("OLD", "the file to patch"), ("PATCH", "the patch"), ("NEW", "the patched file to write")],
+            (files, parse) => FileTools.Patch(files[0], files[1], files[2], progress, MaxOutputOf(parse, patchLimit)));
+        patch.Options.Add(patchLimit);
+        program.Subcommands.Add(patch);
 
         Option<int> preset = Preset();
         Command pack = FileVerb("pack", "LZMA-pack a file into the packed-file layout", [("IN", "the file to pack"), ("OUT", "the packed file to write")],
             (files, parse) => FileTools.Pack(files[0], files[1], PresetOf(parse, preset), progress));
         pack.Options.Add(preset);
         program.Subcommands.Add(pack);
-        program.Subcommands.Add(FileVerb("unpack", "unpack a packed file", [("IN", "the packed file"), ("OUT", "the file to write")], files => FileTools.Unpack(files[0], files[1], progress)));
+        Option<long> unpackLimit = MaxOutput();
+        Command unpack = FileVerb("unpack", "unpack a packed file", [("IN", "the packed file"), ("OUT", "the file to write")],
+            (files, parse) => FileTools.Unpack(files[0], files[1], progress, MaxOutputOf(parse, unpackLimit)));
+        unpack.Options.Add(unpackLimit);
+        program.Subcommands.Add(unpack);
         program.Subcommands.Add(FileVerb("manifest", "print a manifest (full, packed full, or content-server list) as a table", [("FILE", "the manifest")],
             files => ManifestPrinter.Print(files[0], output)));
 
@@ -154,6 +161,13 @@ public static class Program
 
     private static Option<int> Preset() =>
         CommandLineRules.Value("--preset", "N", "an LZMA preset from 0 to 9", $"LZMA preset 0-9 (default {LzmaAlone.DefaultPreset})", ValueParsers.Integer(0, 9));
+
+    private static Option<long> MaxOutput() =>
+        CommandLineRules.Value<long>("--max-output", "BYTES", "a positive number of bytes, optionally with K, M or G",
+            $"refuse an input that states a larger output (default {FileTools.DefaultMaxOutput >> 30}G)", FileTools.ParseByteCount);
+
+    private static long MaxOutputOf(ParseResult parse, Option<long> limit) =>
+        parse.GetResult(limit) is null ? FileTools.DefaultMaxOutput : parse.GetValue(limit);
 
     private static int PresetOf(ParseResult parse, Option<int> preset) =>
         parse.GetResult(preset) is null ? LzmaAlone.DefaultPreset : parse.GetValue(preset);

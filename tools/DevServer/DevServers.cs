@@ -55,6 +55,13 @@ public sealed class DevServers : IAsyncDisposable
         set => state.MinimumPackageVersion = value;
     }
 
+    /// <summary>Whether the version answer declares the content's hashes the content builder's (on unless turned off).</summary>
+    public bool BuilderHashes
+    {
+        get => state.BuilderHashes;
+        set => state.BuilderHashes = value;
+    }
+
     public string? GateUrl
     {
         get => state.GateUrl;

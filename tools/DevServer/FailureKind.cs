@@ -8,4 +8,7 @@ public enum FailureKind
 
     /// <summary>The connection is dropped before any answer, as a server that is down would look.</summary>
     ConnectionReset = 1,
+
+    /// <summary>An HTTP 500 answer with a short text body, as a server whose own code failed would give.</summary>
+    InternalServerError = 2,
 }

@@ -61,6 +61,8 @@ internal static class RequestRecorder
             return Task.CompletedTask;
         }
 
-        return FileEndpoint.PlainAsync(context.Response, StatusCodes.Status503ServiceUnavailable, "Service unavailable (injected fault).", context.RequestAborted);
+        return failure == FailureKind.InternalServerError
+            ? FileEndpoint.PlainAsync(context.Response, StatusCodes.Status500InternalServerError, "Internal server error (injected fault).", context.RequestAborted)
+            : FileEndpoint.PlainAsync(context.Response, StatusCodes.Status503ServiceUnavailable, "Service unavailable (injected fault).", context.RequestAborted);
     }
 }

@@ -60,6 +60,12 @@ internal sealed class ServerState
         set => gateUrl = value;
     }
 
+    /// <summary>
+    /// Whether the answer declares that the content's hashes are the content builder's (true by default: the
+    /// published trees are the builder's); false serves the trees as another tool's, with opaque hashes.
+    /// </summary>
+    public bool BuilderHashes { get; set; } = true;
+
     public string ContentUrl(int version) => ContentBase + "/" + version.ToString(CultureInfo.InvariantCulture);
 
     public string CodeUrl(int version) => CodeBase + "/" + version.ToString(CultureInfo.InvariantCulture);
@@ -80,7 +86,8 @@ internal sealed class ServerState
             NeedUpdate: newest is int n && client < n,
             TargetVersion: newest ?? 0,
             Active: !Maintenance,
-            GateUrl: GateUrl);
+            GateUrl: GateUrl,
+            BuilderHashes: BuilderHashes);
     }
 
     public void Record(RequestRecord record)

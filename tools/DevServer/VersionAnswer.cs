@@ -8,4 +8,5 @@ public sealed record VersionAnswer(
     bool NeedUpdate,
     int TargetVersion,
     bool Active,
-    string? GateUrl);
+    string? GateUrl,
+    bool BuilderHashes = false);

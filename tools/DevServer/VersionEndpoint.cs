@@ -89,6 +89,9 @@ internal static class VersionEndpoint
     }
 
     /// <summary>The members in the order the client documents them; absent addresses are left out so the client keeps its defaults.</summary>
+    /// <summary>Our own member of the answer, which other clients ignore: the content's hashes are the builder's.</summary>
+    public const string BuilderHashesKey = nameof(QuorinHot.BaseVmsMod.kzBuilderHashes);
+
     internal static ReadOnlyMemory<byte> WriteAnswer(VersionAnswer answer)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -102,6 +105,11 @@ internal static class VersionEndpoint
             json.WriteNumber("targetVersion", answer.TargetVersion);
             json.WriteBoolean("active", answer.Active);
             WriteOptional(json, "gateUrl", answer.GateUrl);
+            if (answer.BuilderHashes)
+            {
+                json.WriteBoolean(BuilderHashesKey, true);
+            }
+
             json.WriteEndObject();
         }
 

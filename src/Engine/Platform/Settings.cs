@@ -6,6 +6,9 @@ namespace KZ.Engine.Platform;
 /// </summary>
 public static class Settings
 {
+    /// <summary>The settings file's name in the run's persistent-data folder.</summary>
+    public const string FileName = "settings.json";
+
     public static SettingsStore Store => Slot.Store ?? throw new InvalidOperationException("Settings are not open; the player opens them at start.");
 
     public static bool IsOpen => Slot.Store is not null;
@@ -14,7 +17,7 @@ public static class Settings
 
     /// <summary>Opens the settings file "settings.json" of the run's persistent-data folder (or the given file).</summary>
     public static SettingsStore Open(string? filePath = null) =>
-        Slot.Open(filePath ?? Path.Combine(AppFolders.PersistentData, "settings.json"));
+        Slot.Open(filePath ?? Path.Combine(AppFolders.PersistentData, FileName));
 
     /// <summary>Saves and closes the run's settings.</summary>
     public static void Close() => Slot.Close();

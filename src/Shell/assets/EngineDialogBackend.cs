@@ -39,15 +39,26 @@ public sealed class EngineDialogBackend : IDialogBackend
         return template.Instantiate();
     }
 
+    /// <summary>
+    /// The active root canvases in the order they are drawn, the topmost last: a dialog goes under the last, so it
+    /// shows over whatever is on screen (the boot panels stay up over the update scene until the progress screen).
+    /// </summary>
     public void GetActiveCanvases(List<SceneObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        var roots = new List<Canvas>();
         foreach (Canvas canvas in SceneObject.FindComponents<Canvas>())
         {
-            if (canvas.SceneObject.ActiveInHierarchy)
+            if (canvas.SceneObject.ActiveInHierarchy && canvas.IsRoot)
             {
-                results.Add(canvas.SceneObject);
+                roots.Add(canvas);
             }
+        }
+
+        roots.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+        foreach (Canvas canvas in roots)
+        {
+            results.Add(canvas.SceneObject);
         }
     }
 

@@ -26,6 +26,13 @@ public sealed class BaseVmsMod
     /// <summary>Address of the game's gate server, read by the game logic.</summary>
     public string? gateUrl { get; set; }
 
+    /// <summary>
+    /// Our own member, which other clients ignore: the content tree was made by our content builder, so each
+    /// bundle's hash in its manifests is <see cref="BundleHash"/> of its stored bytes and every unpacked bundle
+    /// is checked against it. Without it the hashes are opaque names and unpacked bundles are taken as they are.
+    /// </summary>
+    public bool kzBuilderHashes { get; set; }
+
     public string DllFix_Url => dllUrl + "/" + PathHelper.CodeFileName;
 
     public string PDBFix_Url => dllUrl + "/" + PathHelper.SymbolsFileName;

@@ -10,6 +10,9 @@ namespace QuorinHot;
 /// </summary>
 public static class Logger
 {
+    /// <summary>The folder of the persistent-data folder the client keeps its run logs in.</summary>
+    public const string LogFolderName = "Logs";
+
     /// <summary>Starts appending the current run's diagnostics to the given file (created with its folder when missing).</summary>
     [Conditional("DEBUG")]
     public static void OpenLogFile(string path) => RunServices.Current.Get<LogFile>().Open(path);

@@ -22,6 +22,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     /// <summary>Hard bound of the pending list when responses stop arriving; the oldest entries go first.</summary>
     public const int MaxPendingRequests = 1024;
 
+    /// <summary>
+    /// Bytes of received frames the run's queue holds by default before the connection stops reading: a server
+    /// that pushes faster than the game consumes then waits on TCP's flow control instead of filling memory.
+    /// </summary>
+    public const long DefaultMaxQueuedBytes = 16L * 1024 * 1024;
+
     private static readonly byte[] HeartbeatFrame = SocketHelper.GenFinalMsgData(ProtocolConst.HEARTBEAT, null);
 
     private readonly Dictionary<int, WaitingRequest> _sendingReqs = [];
@@ -34,11 +40,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     private bool _isReconnecting;
     private bool _isDiscnnecting;
     private int _lastResMsgId = -1;
+    private int refusedGeneration;
 
     public NetworkManager()
     {
         events = RunServices.Current.Get<EventQueue>();
-        socket = new SocketClient(events.Fire);
+        socket = new SocketClient(events.Fire, events.WaitForRoom);
     }
 
     /// <summary>
@@ -71,6 +78,27 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
     }
 
+    /// <summary>
+    /// Received bytes the run's event queue may hold before the connection stops reading until the game has
+    /// drained it to half; nothing queued is ever dropped for it.
+    /// </summary>
+    public long MaxQueuedBytes
+    {
+        get => events.MaxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            events.MaxBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// Why the connection last ended other than by the game's own request: the transport's reason for a close or a
+    /// failed read, or the protocol error that made the manager close it; null until then and after a new connect.
+    /// Set before the game hears of the close, so its handler can read it.
+    /// </summary>
+    public string? LastCloseReason { get; private set; }
+
     internal SocketInfo Info => info;
 
     internal IReadOnlyCollection<int> PendingMsgIds => _sendingReqs.Keys;
@@ -79,6 +107,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>Events queued in the current run and not yet handled.</summary>
     internal static int QueuedEventCount => RunServices.Current.Find<EventQueue>()?.Count ?? 0;
+
+    /// <summary>Bytes of the events queued in the current run and not yet handled.</summary>
+    internal static long QueuedEventBytes => RunServices.Current.Find<EventQueue>()?.Bytes ?? 0;
+
+    /// <summary>True while a connection of the current run waits for its queue to drain before it reads on.</summary>
+    internal static bool IsReadHeld => RunServices.Current.Find<EventQueue>()?.IsReadHeld ?? false;
 
     /// <summary>Queues an event for the current run's next frame; callable from any thread the run started.</summary>
     public static void FireEvent(int @event, ByteBuffer data)
@@ -89,6 +123,9 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>The current run's queue, for a connection made now: its events reach this run from any thread.</summary>
     internal static NetEventSink CurrentSink() => RunServices.Current.Get<EventQueue>().Fire;
+
+    /// <summary>The current run's queue's wait for room, for a connection made now.</summary>
+    internal static NetRoomWait CurrentRoomWait() => RunServices.Current.Get<EventQueue>().WaitForRoom;
 
     /// <summary>Starts a new session: a fresh identity record, msgIds from 1, and a connection attempt.</summary>
     public void ConnectServer(string rid, string host, int port)
@@ -108,6 +145,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         _isReconnecting = false;
         _isDiscnnecting = false;
         _lastResMsgId = -1;
+        LastCloseReason = null;
 
         // msgIds restart at 1, so requests of the old session must not catch the new session's responses.
         _sendingReqs.Clear();
@@ -167,7 +205,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         }
 
         socket.OnRemove();
-        var next = new SocketClient(events.Fire) { MaxBodyLength = maxBodyLength };
+        var next = new SocketClient(events.Fire, events.WaitForRoom) { MaxBodyLength = maxBodyLength };
         next.OnRegister();
         Volatile.Write(ref socket, next);
         _isReconnecting = true;
@@ -215,7 +253,8 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
                 return;
             }
 
-            if (next.Generation == 0 || next.Generation == socket.Generation)
+            // What a connection closed for a protocol error still had queued is not the game's any more.
+            if (next.Generation == 0 || (next.Generation == socket.Generation && next.Generation != refusedGeneration))
             {
                 HandleEvent(next.Code, next.Body);
             }
@@ -248,10 +287,12 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
                 SendHello();
                 break;
             case ProtocolConst.Exception:
+                LastCloseReason = socket.CloseReason;
                 Reconnect();
                 break;
             case ProtocolConst.Disconnect:
                 Logger.Log("get disconnect signal");
+                LastCloseReason = socket.CloseReason;
                 Dispatch(ProtocolConst.DisconnectToHotFix, null);
                 break;
             case ProtocolConst.ConnectTimeout:
@@ -288,6 +329,13 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
             return;
         }
 
+        if (info.IsConnectted)
+        {
+            // A session has one key: a hello that would switch it mid-session is a broken or hostile server.
+            CloseForProtocolError("a server hello arrived after the handshake was complete");
+            return;
+        }
+
         try
         {
             SocketHelper.HandlerConnectData(info, body);
@@ -307,6 +355,17 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         {
             Dispatch(ProtocolConst.ServerConnectToHotFix, null);
         }
+    }
+
+    /// <summary>Ends the session without a resume and tells the game, as a close by the server would.</summary>
+    private void CloseForProtocolError(string reason)
+    {
+        info.IsConnectted = false;
+        refusedGeneration = socket.Generation;
+        socket.Close();
+        LastCloseReason = "protocol error: " + reason;
+        EngineLog.Error("The connection was closed for a protocol error: " + reason);
+        Dispatch(ProtocolConst.DisconnectToHotFix, null);
     }
 
     private void HandleServerError(ByteBuffer body)
@@ -485,12 +544,18 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
     /// <summary>
     /// The run's events from the transport threads. Once the run has ended nothing more is queued, what was
-    /// queued is dropped, and the manager still registered (not torn down with its object) is released.
+    /// queued is dropped, and the manager still registered (not torn down with its object) is released. The
+    /// bytes it holds are counted: at the bound a connection's read loop waits until the main thread has taken
+    /// the queue down to half, so the bound holds without dropping anything and a full queue does not make the
+    /// read loop stop and start for every frame.
     /// </summary>
     private sealed class EventQueue : IDisposable
     {
         private readonly Lock gate = new();
         private readonly Queue<NetEvent> queued = new();
+        private TaskCompletionSource? room;
+        private long bytes;
+        private long maxBytes = DefaultMaxQueuedBytes;
         private bool closed;
 
         /// <summary>The manager draining this queue; released with it when the run ends.</summary>
@@ -507,34 +572,122 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
             }
         }
 
+        public long Bytes
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return bytes;
+                }
+            }
+        }
+
+        public bool IsReadHeld
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return room is not null;
+                }
+            }
+        }
+
+        public long MaxBytes
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return maxBytes;
+                }
+            }
+
+            set
+            {
+                TaskCompletionSource? waiting;
+                lock (gate)
+                {
+                    maxBytes = value;
+                    waiting = bytes < value ? TakeRoom() : null;
+                }
+
+                waiting?.TrySetResult();
+            }
+        }
+
         public void Fire(int code, ByteBuffer body, int generation)
         {
             ArgumentNullException.ThrowIfNull(body);
+            int size = body.Remaining;
             lock (gate)
             {
                 if (!closed)
                 {
-                    queued.Enqueue(new NetEvent(code, body, generation));
+                    queued.Enqueue(new NetEvent(code, body, generation, size));
+                    bytes += size;
                 }
+            }
+        }
+
+        /// <summary>Done at once while the queue is under its bound or closed; else once it has drained to half.</summary>
+        public ValueTask WaitForRoom()
+        {
+            lock (gate)
+            {
+                if (closed || bytes < maxBytes)
+                {
+                    return ValueTask.CompletedTask;
+                }
+
+                // Continuations run on the pool: the main thread that drains must never end up doing a socket read.
+                room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return new ValueTask(room.Task);
             }
         }
 
         public bool TryTake(out NetEvent next)
         {
+            TaskCompletionSource? waiting = null;
+            bool taken;
             lock (gate)
             {
-                return queued.TryDequeue(out next);
+                taken = queued.TryDequeue(out next);
+                if (taken)
+                {
+                    bytes -= next.Size;
+                    if (bytes <= maxBytes / 2)
+                    {
+                        waiting = TakeRoom();
+                    }
+                }
             }
+
+            waiting?.TrySetResult();
+            return taken;
         }
 
         public void Dispose()
         {
             Owner?.Release();
+            TaskCompletionSource? waiting;
             lock (gate)
             {
                 closed = true;
                 queued.Clear();
+                bytes = 0;
+                waiting = TakeRoom();
             }
+
+            waiting?.TrySetResult();
+        }
+
+        private TaskCompletionSource? TakeRoom()
+        {
+            TaskCompletionSource? waiting = room;
+            room = null;
+            return waiting;
         }
     }
 }

@@ -29,21 +29,24 @@ public sealed class SocketClient
     private static int lastGeneration;
 
     private readonly NetEventSink sink;
+    private readonly NetRoomWait waitForRoom;
     private readonly Lock gate = new();
     private Link? link;
     private int generation;
     private Task lastAttempt = Task.CompletedTask;
+    private string? closeReason;
 
     /// <summary>A client whose events go to <see cref="NetworkManager.FireEvent(int, ByteBuffer)"/>: the current run's queue.</summary>
     public SocketClient()
-        : this(NetworkManager.CurrentSink())
+        : this(NetworkManager.CurrentSink(), NetworkManager.CurrentRoomWait())
     {
     }
 
-    internal SocketClient(NetEventSink sink)
+    internal SocketClient(NetEventSink sink, NetRoomWait? waitForRoom = null)
     {
         ArgumentNullException.ThrowIfNull(sink);
         this.sink = sink;
+        this.waitForRoom = waitForRoom ?? NoWait;
     }
 
     private enum ConnectPhase
@@ -59,6 +62,12 @@ public sealed class SocketClient
 
     /// <summary>Generation of the latest <see cref="ConnectServer"/>; 0 before the first.</summary>
     internal int Generation => Volatile.Read(ref generation);
+
+    /// <summary>
+    /// Why the latest connection ended, as written to the engine's error log: set before its close event is raised,
+    /// so whoever handles the event can name the reason; null while it is open or when it was the client's own close.
+    /// </summary>
+    public string? CloseReason => Volatile.Read(ref closeReason);
 
     /// <summary>The latest attempt's connect and read, done once its connection has ended and been reported.</summary>
     internal Task LastAttempt => Volatile.Read(ref lastAttempt);
@@ -106,6 +115,7 @@ public sealed class SocketClient
         // itself replaced and stay silent.
         int attempt = Interlocked.Increment(ref lastGeneration);
         Volatile.Write(ref generation, attempt);
+        Volatile.Write(ref closeReason, null);
         Close();
 
         IPAddress[] addresses = Resolve(host);
@@ -180,6 +190,8 @@ public sealed class SocketClient
         }
     }
 
+    private static ValueTask NoWait() => ValueTask.CompletedTask;
+
     private static bool IsIoFailure(Exception error) =>
         error is IOException or SocketException or ObjectDisposedException or InvalidOperationException;
 
@@ -221,6 +233,8 @@ public sealed class SocketClient
         {
             while (true)
             {
+                // A receiver that is behind holds this read back, and with it the server, through TCP's window.
+                await waitForRoom().ConfigureAwait(false);
                 int count = await attempt.Stream!.ReadAsync(attempt.ByteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 if (count < 1)
                 {
@@ -286,6 +300,7 @@ public sealed class SocketClient
             return;
         }
 
+        Volatile.Write(ref closeReason, text);
         EngineLog.Error("Connection was closed by the server:>" + text + " Distype:>" + kind);
         Raise(kind == DisType.Exception ? ProtocolConst.Exception : ProtocolConst.Disconnect, attempt.Generation);
     }

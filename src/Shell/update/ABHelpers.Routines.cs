@@ -15,11 +15,14 @@ public static partial class ABHelpers
     /// <summary>Seconds of game time a whole bundle download may take.</summary>
     public const float DownloadTimeout = WebRequestDownloadItem.TimeOut;
 
-    /// <summary>Unpacks the bundle's packed file from the installed package into the local store.</summary>
-    public static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess)
+    /// <summary>
+    /// Unpacks the bundle's packed file from the installed package into the local store; with
+    /// <paramref name="expectedHash"/> the result must have that content hash, or the local file is left alone.
+    /// </summary>
+    public static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return RunInpackSteps(bundleName, onSuccess);
+        return RunInpackSteps(bundleName, onSuccess, expectedHash);
     }
 
     /// <summary>
@@ -49,10 +52,10 @@ public static partial class ABHelpers
         return DownloadSteps(url, bundleName, onSuccess, useTimer: false);
     }
 
-    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess)
+    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess, string? expectedHash)
     {
         Logger.Log("RunInpack " + bundleName);
-        var decode = new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true);
+        var decode = new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, Task.FromResult(true), bundleName, expectedHash);
         yield return decode;
         if (decode.Success)
         {
@@ -92,19 +95,20 @@ public static partial class ABHelpers
         string output = bundleName == PathHelper.FullManifestName ? PathHelper.TempFullManifestFile() : PathHelper.BundleToLocalFile(bundleName);
 
         // The decode is armed before the transfer and starts the moment the packed file lands.
+        string? expectedHash = FileTool.DeclaredHash(ManifestManager.SSOManifest?.bundleHashMap.GetValueOrDefault(bundleName)?.hash);
         DecodeCoroutine decode;
         string? error;
         if (useTimer)
         {
             var download = new WebClientTimer(url, raw, DownloadTimeout);
-            decode = new DecodeCoroutine(raw, output, false, download.Transferred);
+            decode = new DecodeCoroutine(raw, output, false, download.Transferred, bundleName, expectedHash);
             yield return download;
             error = download.error is null ? null : ":" + download.error;
         }
         else
         {
             var download = new WebRequestDownloadItem(url, raw);
-            decode = new DecodeCoroutine(raw, output, false, download.Transferred);
+            decode = new DecodeCoroutine(raw, output, false, download.Transferred, bundleName, expectedHash);
             yield return download.StartDownload();
             download.Destroy();
             error = download.Success ? null : "";

@@ -25,9 +25,10 @@ public static class BSDiffPatch
     /// <param name="input">The old file, read and seeked at will.</param>
     /// <param name="openPatchStream">Opens a fresh readable, seekable stream over the whole patch; called four times.</param>
     /// <param name="output">Receives the new file from its start.</param>
-    /// <exception cref="InvalidDataException">The patch is corrupt ("Corrupt patch.", or a bzip2 error).</exception>
+    /// <param name="maxOutput">The most the caller lets the patch write; a header stating more is refused before any byte is written.</param>
+    /// <exception cref="InvalidDataException">The patch is corrupt ("Corrupt patch.", or a bzip2 error) or states too much.</exception>
     /// <exception cref="EndOfStreamException">A block of the patch ends early.</exception>
-    public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output)
+    public static void Apply(Stream input, Func<Stream> openPatchStream, Stream output, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(openPatchStream);
@@ -64,6 +65,11 @@ public static class BSDiffPatch
             {
                 throw new InvalidDataException(CorruptPatch);
             }
+
+            if (newSize > maxOutput)
+            {
+                throw new InvalidDataException($"The patch states a new file of {newSize} bytes, more than the {maxOutput} it may write.");
+            }
         }
 
         // The three blocks are independent bzip2 streams: on a large patch each is decoded on its own thread a
@@ -80,6 +86,12 @@ public static class BSDiffPatch
             diff = OpenBlock(openPatchStream, c_headerSize + controlLength, "diff", readAhead ? BufferSize : 0);
             extra = OpenBlock(openPatchStream, c_headerSize + controlLength + diffLength, "extra", readAhead ? BufferSize : 0);
             Copy(input, control, diff, extra, output, newSize, newBuffer, oldBuffer);
+
+            // libbz2 checks a block's CRC, and the stream's, only once it has decoded past them: a patch that
+            // stops reading where its data ends would accept a damaged last block.
+            ReadToEnd(control, newBuffer);
+            ReadToEnd(diff, newBuffer);
+            ReadToEnd(extra, newBuffer);
         }
         finally
         {
@@ -240,6 +252,13 @@ public static class BSDiffPatch
             }
 
             oldPosition += z;
+        }
+    }
+
+    private static void ReadToEnd(Stream block, byte[] scratch)
+    {
+        while (block.Read(scratch, 0, scratch.Length) > 0)
+        {
         }
     }
 

@@ -10,6 +10,9 @@ namespace QuorinHot;
 /// </summary>
 public sealed class DecodeCoroutine : IWaitable
 {
+    private readonly long maxOutput;
+    private readonly string? bundleName;
+    private readonly string? expectedHash;
     private int finishedFlag;
     private bool success;
 
@@ -24,6 +27,22 @@ public sealed class DecodeCoroutine : IWaitable
     /// at once without success and touches nothing.
     /// </summary>
     public DecodeCoroutine(string inPath, string outPath, bool isInpack, Task<bool> inputReady)
+        : this(inPath, outPath, isInpack, inputReady, null, null)
+    {
+    }
+
+    /// <summary>
+    /// As above; with <paramref name="expectedHash"/> the unpacked bytes must have that content hash for
+    /// <paramref name="bundleName"/>, or the decode fails and the previous file stays, as for a corrupt stream:
+    /// LZMA has no check of its own, and a damaged stream may decode to the stated size.
+    /// </summary>
+    /// <param name="inPath">The packed file.</param>
+    /// <param name="outPath">The file the unpacked bytes replace.</param>
+    /// <param name="isInpack">The source is a file of the installed package.</param>
+    /// <param name="inputReady">Completes with true once the packed file has landed.</param>
+    /// <param name="bundleName">The bundle the hash is of.</param>
+    /// <param name="expectedHash">The content hash the result must have, or null to take it unchecked.</param>
+    public DecodeCoroutine(string inPath, string outPath, bool isInpack, Task<bool> inputReady, string? bundleName, string? expectedHash)
     {
         ArgumentNullException.ThrowIfNull(inPath);
         ArgumentException.ThrowIfNullOrEmpty(outPath);
@@ -31,6 +50,9 @@ public sealed class DecodeCoroutine : IWaitable
         this.inPath = inPath;
         this.outPath = outPath;
         this.isInpack = isInpack;
+        maxOutput = FileTool.UpdateOutputBound(beforeStorageCheck: isInpack || bundleName == PathHelper.FullManifestName);
+        this.bundleName = bundleName;
+        this.expectedHash = string.IsNullOrEmpty(bundleName) ? null : expectedHash;
         inputReady.ContinueWith(static (ready, job) => ((DecodeCoroutine)job!).Run(ready), this, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
@@ -78,8 +100,12 @@ public sealed class DecodeCoroutine : IWaitable
             }
             else
             {
-                int result = LzmaLib.LzmaUtilDecode(copy, decoded);
-                if (result == LzmaLib.Ok)
+                int result = LzmaLib.LzmaUtilDecode(copy, decoded, maxOutput);
+                if (result == LzmaLib.Ok && expectedHash is not null && BundleHash.OfFile(bundleName!, decoded) is var hash && hash != expectedHash)
+                {
+                    EngineLog.Error("The unpacked " + bundleName + " has hash " + hash + ", not " + expectedHash + " as its manifest states; it is not taken.");
+                }
+                else if (result == LzmaLib.Ok)
                 {
                     File.Move(decoded, outPath, overwrite: true);
                     success = true;

@@ -94,7 +94,7 @@ public sealed class DownLoadTask
         switch (item.type)
         {
             case DownloadInfo.Type.Decompress:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash)));
                 if (finished)
                 {
                     Logger.Log("Cache in streamingassets: " + name);
@@ -104,7 +104,7 @@ public sealed class DownLoadTask
                 item.type = DownloadInfo.Type.Download;
                 break;
             case DownloadInfo.Type.DecompressThenPatch:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash)));
                 if (item.type != DownloadInfo.Type.Patch)
                 {
                     item.type = DownloadInfo.Type.Download;

@@ -6,6 +6,50 @@ namespace QuorinHot;
 /// <summary>File helpers of the update flow, including the copy of a file out of the installed package.</summary>
 public static class FileTool
 {
+    /// <summary>How many times the largest bundle the content server lists an unpacked or patched file may be.</summary>
+    public const long OutputBoundFactor = 64;
+
+    /// <summary>The bound never falls below this, so small content still unpacks its full manifest and code.</summary>
+    public const long MinOutputBound = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The most one unpacking or patch of the update may write: far beyond every bundle the content server
+    /// lists, never beyond the free storage, so a file whose header states gigabytes is refused before it writes.
+    /// Asked on the main thread when the job is armed; either part unknown leaves that part out. Only downloaded
+    /// bundles and patches, which come after the planner's storage check, are held to the free storage; the full
+    /// manifest comes before it, and the package's own bundles are unpacked at boot, before there is a check.
+    /// </summary>
+    /// <param name="beforeStorageCheck">The job may run before the planner's storage check.</param>
+    internal static long UpdateOutputBound(bool beforeStorageCheck = false)
+    {
+        long bound = long.MaxValue;
+        if (ManifestManager.SSOManifest is { } list)
+        {
+            uint largest = 0;
+            foreach (SSOManifest.Item item in list.bundleHashMap.Values)
+            {
+                largest = Math.Max(largest, item.size);
+            }
+
+            bound = Math.Max(MinOutputBound, largest * 1024L * OutputBoundFactor);
+        }
+
+        // Only where the storage can be asked: a run without the Java side would log a failure for every job.
+        if (!beforeStorageCheck && KZ.Engine.Java.JavaBridge.TryGetClass(AndroidTools.JavaClassName, out _) && AndroidTools.GetFreeStorageSpace() is >= 0 and long free)
+        {
+            bound = Math.Min(bound, free);
+        }
+
+        return bound;
+    }
+
+    /// <summary>
+    /// The hash an unpacked bundle is checked against: the manifest's, when the version answer declares that the
+    /// content's hashes are the content builder's; null (take it as it is) for content whose hashes are opaque.
+    /// </summary>
+    internal static string? DeclaredHash(string? manifestHash) =>
+        BaseDefine.BaseVmsMod.kzBuilderHashes && !string.IsNullOrEmpty(manifestHash) ? manifestHash : null;
+
     /// <summary>Creates the folder that holds the file, if it is missing.</summary>
     public static void CreateDirectory(string? filePath)
     {

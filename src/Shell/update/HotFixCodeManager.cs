@@ -9,7 +9,9 @@ namespace QuorinHot;
 /// <summary>
 /// Puts the right game code into the version folder before the hall opens: after an update it fetches the code,
 /// its symbols and its signature from the code server; otherwise it copies them out of the package when they
-/// are missing. After a fetch it records the target version, then it loads "HallScene". Lives on the object
+/// are missing. After a fetch it checks the code against its signature with the package's public key and records
+/// the target version only when it verifies, then it loads "HallScene"; refused code is removed and its fetch
+/// offered again, so a later start never believes an update done whose code did not pass. Lives on the object
 /// "HotUpdateCode" for the rest of the run, so the script host can read the paths through <see cref="Instance"/>.
 /// </summary>
 public sealed class HotFixCodeManager : Behaviour
@@ -22,6 +24,7 @@ public sealed class HotFixCodeManager : Behaviour
 
     private int fetching;
     private bool fetchFailed;
+    private bool verifying;
     private bool recorded;
 
     /// <summary>The current run's code manager; set when its component is created.</summary>
@@ -195,11 +198,59 @@ public sealed class HotFixCodeManager : Behaviour
 
     private void Fetched()
     {
-        if (recorded)
+        if (recorded || verifying)
         {
             return;
         }
 
+        verifying = true;
+        StartRoutine(VerifyThenRecord());
+    }
+
+    /// <summary>Reads the package's public key frame by frame, as the script host does, and checks the fetched code with it.</summary>
+    private IEnumerator VerifyThenRecord()
+    {
+        byte[]? key;
+        using (UrlRequest keyRead = UrlRequest.Get(AppFolders.StreamingAssets + "/" + CodeSignature.PublicKeyFileName).Send())
+        {
+            while (!keyRead.IsDone)
+            {
+                yield return null;
+            }
+
+            key = keyRead.Data;
+        }
+
+        verifying = false;
+        CodeSignatureCheck check;
+        try
+        {
+            string? keyText = key is null ? null : System.Text.Encoding.UTF8.GetString(key).TrimStart('\uFEFF');
+            check = CodeSignature.Verify(File.ReadAllBytes(dllCurrent), File.ReadAllBytes(sigName), keyText);
+        }
+        catch (IOException error)
+        {
+            EngineLog.Error("HotFixCodeManager: the fetched game code cannot be read: " + error.Message);
+            check = CodeSignatureCheck.MissingSignature;
+        }
+
+        if (check == CodeSignatureCheck.Valid)
+        {
+            Record();
+            yield break;
+        }
+
+        // The record keeps the old version, so this start and any later one fetch the code again.
+        EngineLog.Error("HotFixCodeManager: the fetched game code is refused: " + CodeSignature.Describe(check));
+        FileTool.TryDelete(dllCurrent);
+        FileTool.TryDelete(sigName);
+        dllLoad = false;
+        sigLoad = false;
+        OfferRetry();
+    }
+
+    private void Record()
+    {
         recorded = true;
         BaseVersionMod record = BaseDefine.BaseVersionMod;
         record.ClientVersion = BaseDefine.BaseVmsMod.targetVersion.ToString(CultureInfo.InvariantCulture);

@@ -12,6 +12,12 @@ public static unsafe class LzmaAlone
 {
     public const int DefaultPreset = 6;
 
+    /// <summary>
+    /// The largest dictionary a packed file may state: that of the strongest preset (9), the most our packer ever
+    /// writes. A header above it is not ours and is refused before the coder reserves memory for it.
+    /// </summary>
+    public const uint MaxDictionarySize = 64 << 20;
+
     private const int BufferSize = 1 << 20;
     private const uint MinDictionary = 4096;
 
@@ -107,8 +113,12 @@ public static unsafe class LzmaAlone
     /// Unpacks a packed file from <paramref name="input"/> into <paramref name="output"/>: true when the
     /// stated size was written, false when the stream's end marker came first.
     /// </summary>
-    /// <exception cref="InvalidDataException">The header is malformed, the stream is corrupt or it ends early.</exception>
-    public static bool Decode(Stream input, Stream output, Action<long, long>? progress = null)
+    /// <param name="input">The packed file from its header on.</param>
+    /// <param name="output">Receives the unpacked bytes.</param>
+    /// <param name="progress">Told the bytes written so far and the stated size.</param>
+    /// <param name="maxOutput">The most the caller lets it write; a larger stated size is refused before any byte is written.</param>
+    /// <exception cref="InvalidDataException">The header is malformed or states too much, the stream is corrupt or it ends early.</exception>
+    public static bool Decode(Stream input, Stream output, Action<long, long>? progress = null, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
@@ -118,6 +128,16 @@ public static unsafe class LzmaAlone
         if (!LzmaAloneHeader.TryRead(head[..got], out LzmaAloneHeader header, out string problem))
         {
             throw new InvalidDataException($"Not a packed file: {problem}.");
+        }
+
+        if (header.DecodedSize > maxOutput)
+        {
+            throw new InvalidDataException($"The packed header states {header.DecodedSize} bytes, more than the {maxOutput} this unpacking may write.");
+        }
+
+        if (header.DictionarySize > MaxDictionarySize)
+        {
+            throw new InvalidDataException($"The packed header states a dictionary of {header.DictionarySize} bytes; a packed file uses at most {MaxDictionarySize}.");
         }
 
         if (header.DecodedSize == 0)
@@ -203,17 +223,28 @@ public static unsafe class LzmaAlone
     }
 
     /// <summary>Unpacks a packed file: 1 when exactly the stated size was written, -1 when the end marker came first.</summary>
-    /// <exception cref="InvalidDataException">The file is not a packed file or its stream is corrupt.</exception>
-    public static int DecompressFileLZMA(string inFile, string outFile)
+    /// <param name="inFile">The packed file.</param>
+    /// <param name="outFile">The file to write; not created when the header is refused.</param>
+    /// <param name="maxOutput">The most the caller lets it write; a larger stated size is refused before any byte is written.</param>
+    /// <exception cref="InvalidDataException">The file is not a packed file, states too much or its stream is corrupt.</exception>
+    public static int DecompressFileLZMA(string inFile, string outFile, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(inFile);
         ArgumentNullException.ThrowIfNull(outFile);
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        Span<byte> head = stackalloc byte[LzmaAloneHeader.Size];
+        int got = input.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (LzmaAloneHeader.TryRead(head[..got], out LzmaAloneHeader header, out _) && header.DecodedSize > maxOutput)
+        {
+            throw new InvalidDataException($"{inFile}: the packed header states {header.DecodedSize} bytes, more than the {maxOutput} this unpacking may write.");
+        }
+
+        input.Position = 0;
         using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         bool complete;
         try
         {
-            complete = Decode(input, output);
+            complete = Decode(input, output, maxOutput: maxOutput);
         }
         catch (InvalidDataException error)
         {

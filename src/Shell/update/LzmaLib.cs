@@ -12,7 +12,8 @@ public static class LzmaLib
     public const int CorruptData = 3;
     public const int Incomplete = 4;
 
-    public static int LzmaUtilDecode(string filePath, string exctractionPath)
+    /// <summary>Unpacks <paramref name="filePath"/> into <paramref name="exctractionPath"/>, refusing (as corrupt) a file that states more than <paramref name="maxOutput"/> bytes.</summary>
+    public static int LzmaUtilDecode(string filePath, string exctractionPath, long maxOutput = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(exctractionPath);
@@ -23,7 +24,7 @@ public static class LzmaLib
 
         try
         {
-            return LzmaAlone.DecompressFileLZMA(filePath, exctractionPath) == 1 ? Ok : Incomplete;
+            return LzmaAlone.DecompressFileLZMA(filePath, exctractionPath, maxOutput) == 1 ? Ok : Incomplete;
         }
         catch (InvalidDataException)
         {

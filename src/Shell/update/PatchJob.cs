@@ -10,6 +10,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
     private readonly string bundleName;
     private readonly string patchFile;
     private readonly string? expectedHash;
+    private readonly long maxOutput;
     private int finishedFlag;
 
     /// <param name="bundleName">The bundle the patch is for.</param>
@@ -27,6 +28,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
         this.expectedHash = expectedHash;
         LocalFile = PathHelper.BundleToLocalFile(bundleName);
         PatchedFile = PathHelper.PatchedFile(bundleName);
+        maxOutput = FileTool.UpdateOutputBound();
         patchReady.ContinueWith(static (ready, job) => ((PatchJob)job!).Run(ready), this, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
@@ -64,7 +66,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
             using (var input = new FileStream(LocalFile, FileMode.Open, FileAccess.Read, FileShare.Read))
             using (var output = new FileStream(PatchedFile, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                BSDiffPatch.Apply(input, OpenPatch, output);
+                BSDiffPatch.Apply(input, OpenPatch, output, maxOutput);
                 output.Flush(flushToDisk: true);
             }
 

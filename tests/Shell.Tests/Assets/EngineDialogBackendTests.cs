@@ -80,6 +80,25 @@ public sealed class EngineDialogBackendTests : IDisposable
         Assert.True(dialog.dialogObject.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(10, 0, "Front")]
+    [InlineData(0, 0, "Back")]
+    [InlineData(-5, 0, "Back")]
+    public void ATipGoesOnTheCanvasDrawnOnTopWhateverTheHierarchyOrder(int frontSortOrder, int backSortOrder, string parent)
+    {
+        var front = new SceneObject("Front");
+        front.AddComponent<Canvas>().SortOrder = frontSortOrder;
+        var back = new SceneObject("Back");
+        back.AddComponent<Canvas>().SortOrder = backSortOrder;
+        var nested = new SceneObject("Nested");
+        nested.AddComponent<Canvas>().SortOrder = 1000;
+        nested.Transform.SetParent(back.Transform);
+
+        var dialog = new UITipsDialog(UITipsDefine.GetTips(TipsKey.NetworkInterruption), UITipsDefine.GetTips(TipsKey.Confirm), null, null, null);
+
+        Assert.Equal(parent, dialog.dialogObject.Transform.Parent!.SceneObject.Name);
+    }
+
     [Fact]
     public void PressAndReleaseReachTheFeedbackListenersAsWellAsTheButton()
     {

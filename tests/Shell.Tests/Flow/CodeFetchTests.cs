@@ -51,6 +51,51 @@ public sealed class CodeFetchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void RefusedCodeLeavesTheVersionUnrecordedAndIsFetchedAgainOnTheNextStart()
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true);
+        string published = Path.Combine(world.Published, "versions", "101", "code", HotFixCodeManager.SignatureFileName);
+        byte[] good = File.ReadAllBytes(published);
+        File.WriteAllBytes(published, FlowContent.Filler(64, 5));
+
+        world.Boot();
+        world.Expect(() => world.HasTip(NetworkTip), "the tip that offers the code again");
+        Assert.Null(StoredClientVersion());
+        Assert.False(Hall(101));
+        Assert.False(File.Exists(VersionFile(PathHelper.CodeFileName)));
+
+        // A new start still knows the update is not done: it fetches the code again, and this time it verifies.
+        world.Restart();
+        File.WriteAllBytes(published, good);
+        int before = world.Requests(ServerKind.Code).Count;
+        world.Boot();
+        world.Expect(() => Hall(101), "the hall after the restart");
+
+        Assert.Equal("101", StoredClientVersion());
+        Assert.Equal(v101!.Code, File.ReadAllBytes(VersionFile(PathHelper.CodeFileName)));
+        Assert.True(world.Requests(ServerKind.Code).Count >= before + 2);
+    }
+
+    [Fact]
+    public void ARefusedCodeOffersTheFetchAgainWhoseConfirmationFetchesTheCodeAndItsSignature()
+    {
+        world.InstallSample(update: true);
+        string published = Path.Combine(world.Published, "versions", "101", "code", HotFixCodeManager.SignatureFileName);
+        byte[] good = File.ReadAllBytes(published);
+        File.WriteAllBytes(published, FlowContent.Filler(64, 5));
+
+        world.Boot();
+        world.Expect(() => world.HasTip(NetworkTip), "the tip that offers the code again");
+        Assert.Equal(3, world.Requests(ServerKind.Code).Count);
+        File.WriteAllBytes(published, good);
+        world.Tip(NetworkTip).Confirm();
+        world.Expect(() => Hall(101), "the hall after the fetch again");
+
+        Assert.Equal(5, world.Requests(ServerKind.Code).Count);
+        Assert.Equal("101", StoredClientVersion());
+    }
+
+    [Fact]
     public void TheVersionIsRecordedAndTheHallLoadedOnlyWhenTheCodeItselfHasArrived()
     {
         world.InstallSample(update: true);

@@ -1,5 +1,6 @@
 using System.Text;
 using KZ.Engine.Content;
+using QRFramework;
 using QuorinHot;
 using QuorinHot.Editor.BSDiff;
 
@@ -17,6 +18,9 @@ public sealed class FlowContent
     public const string BackgroundAsset = Root + "Update/bg_a.png";
     public const string HallSceneAsset = Root + "Hall/HallScene.scene";
 
+    /// <summary>The code signing pair of every flow test: the package holds the public half, each version's code is signed.</summary>
+    public static readonly (string PrivateKey, string PublicKey) CodeKeys = CodeSignature.CreateKeyPair();
+
     private readonly List<FlowBundle> bundles = [];
 
     public FlowContent(int number, byte[]? code = null)
@@ -24,7 +28,7 @@ public sealed class FlowContent
         Number = number;
         Code = code ?? Filler(3000, number);
         Symbols = Filler(500, number + 1);
-        Signature = Filler(64, number + 2);
+        Signature = CodeSignature.Sign(Code, CodeKeys.PrivateKey);
     }
 
     public int Number { get; }
@@ -132,6 +136,7 @@ public sealed class FlowContent
         Write(Path.Combine(packageFolder, PathHelper.CodeFileName), Code);
         Write(Path.Combine(packageFolder, PathHelper.SymbolsFileName), Symbols);
         Write(Path.Combine(packageFolder, HotFixCodeManager.SignatureFileName), Signature);
+        Write(Path.Combine(packageFolder, CodeSignature.PublicKeyFileName), Utf8(CodeKeys.PublicKey));
     }
 
     /// <summary>

@@ -95,6 +95,10 @@ public sealed class PlannerTests : IAsyncLifetime
     [InlineData("manifest2_@temp@")]
     [InlineData("ZEZozAve.dll")]
     [InlineData("ui/../../outside")]
+    [InlineData("uvid.key")]
+    [InlineData("settings.json")]
+    [InlineData("DesktopSdk/accounts.json")]
+    [InlineData("./.")]
     public void AListedNameThatWouldLandOnTheUpdatesOwnFilesFailsThePlan(string bundle)
     {
         world.InstallSample(update: false);

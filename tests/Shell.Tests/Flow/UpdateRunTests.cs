@@ -203,4 +203,35 @@ public sealed class UpdateRunTests : IAsyncLifetime
     }
 
     private static List<string> Sorted(IEnumerable<string> items) => [.. items.Order(StringComparer.Ordinal)];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnpackedBundleIsCheckedAgainstItsHashOnlyWhereTheAnswerDeclaresTheBuildersHashes(bool declared)
+    {
+        (FlowContent v100, _) = world.InstallSample(update: true, noPatch: ["ui/common"]);
+        world.Servers.BuilderHashes = declared;
+
+        // A whole, well-formed packed file whose bytes are not the listed version: LZMA alone cannot tell.
+        File.Copy(Path.Combine(world.Published, "versions", "100", "content", "ui", "common" + PathHelper.Suffix),
+            Path.Combine(world.Published, "versions", "101", "content", "ui", "common" + PathHelper.Suffix), overwrite: true);
+        using var log = new KZ.Shell.Tests.Assets.LogCapture();
+
+        world.Boot();
+
+        if (declared)
+        {
+            world.Expect(() => world.Tips().Count > 0, "the tip of a job that gave up");
+            Assert.False(Hall(101));
+            string local = PathHelper.BundleToLocalFile("ui/common");
+            Assert.False(File.Exists(local) && File.ReadAllBytes(local).AsSpan().SequenceEqual(v100["ui/common"].Stored));
+            Assert.Contains(log.EngineErrors, e => e.StartsWith("The unpacked ui/common has hash ", StringComparison.Ordinal));
+        }
+        else
+        {
+            world.Expect(() => Hall(101), "the hall");
+            Assert.Equal(v100["ui/common"].Stored, File.ReadAllBytes(PathHelper.BundleToLocalFile("ui/common")));
+            Assert.Single(world.Requests(ServerKind.Content), r => r.Path.EndsWith("ui/common" + PathHelper.Suffix, StringComparison.Ordinal));
+        }
+    }
 }

@@ -252,6 +252,22 @@ public sealed class BSDiffTests
 
     private static (byte[] Old, byte[] Patch) PairWithPatch(byte[] old) => (old, Diff(old, Edited(old, 3)));
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(1, 4)]
+    [InlineData(5, 3)]
+    [InlineData(int.MaxValue, 3)]
+    public void ALastBlockWhoseStreamCheckIsDamagedIsAnErrorHoweverThePatchArrives(int readSize, int fromEnd)
+    {
+        (byte[] old, byte[] patch) = PairWithPatch(Sample(20_000, 1));
+
+        // The stream check follows the extra block's last data, so every byte the patch uses is intact.
+        patch[^fromEnd] ^= 0x10;
+
+        Assert.Throws<InvalidDataException>(() =>
+            BSDiffPatch.Apply(new MemoryStream(old), () => new Trickle(patch, readSize), new MemoryStream()));
+    }
+
     [Fact]
     public void PatchStreamMustReadAndSeek()
     {
@@ -283,6 +299,14 @@ public sealed class BSDiffTests
         BSDiffer.WriteInt64(d.Length, header, 16);
         BSDiffer.WriteInt64(newSize, header, 24);
         return [.. header, .. c, .. d, .. e];
+    }
+
+    /// <summary>A patch that arrives a few bytes per read, as a slow file or socket hands it over.</summary>
+    private sealed class Trickle(byte[] data, int readSize) : MemoryStream(data, writable: false)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, readSize));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, readSize)]);
     }
 
     private static byte[] Compress(byte[] data)

@@ -90,6 +90,30 @@ public sealed class LzmaAloneTests
     [InlineData(new byte[] { 0x5D, 0, 0, 0x80, 0, 0, 0, 0, 0, 0, 0, 0, 0x80, 0 })]
     public void MalformedHeaderIsAnError(byte[] packed) => Assert.Throws<InvalidDataException>(() => Unpack(packed));
 
+    [Theory]
+    [InlineData(LzmaAlone.MaxDictionarySize, true)]
+    [InlineData(LzmaAlone.MaxDictionarySize + 1, false)]
+    [InlineData(0x7400_0000u, false)]
+    [InlineData(uint.MaxValue, false)]
+    public void StatedDictionaryAboveOurPackersLargestIsRefused(uint dictionary, bool accepted)
+    {
+        byte[] data = Sample(20_000, 6);
+        byte[] packed = Pack(data);
+        BinaryPrimitives.WriteUInt32LittleEndian(packed.AsSpan(1), dictionary);
+
+        if (accepted)
+        {
+            (bool complete, byte[] unpacked) = Unpack(packed);
+            Assert.True(complete);
+            Assert.Equal(data, unpacked);
+        }
+        else
+        {
+            InvalidDataException error = Assert.Throws<InvalidDataException>(() => Unpack(packed));
+            Assert.Contains(dictionary.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void CorruptStreamIsAnError()
     {

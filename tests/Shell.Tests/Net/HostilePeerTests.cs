@@ -46,18 +46,20 @@ public sealed class HostilePeerTests : IDisposable
     /// Reads the client hello and, when asked, answers it with a real server hello, so that what follows is
     /// opened with a session key; returns that key or null.
     /// </summary>
-    private static byte[]? Handshake(Socket server, Random random, bool answer)
+    private static byte[]? Handshake(Socket server, Random random, bool answer) => Handshake(server, random, answer, out _);
+
+    private static byte[]? Handshake(Socket server, Random random, bool answer, out string publicKey)
     {
         byte[] header = RawPeer.Read(server, 5);
         byte[] hello = RawPeer.Read(server, BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(1)));
+        var reader = new ByteBuffer(hello);
+        reader.ReadBytes(reader.ReadByte());
+        publicKey = reader.ReadString(reader.ReadUShort());
         if (!answer)
         {
             return null;
         }
 
-        var reader = new ByteBuffer(hello);
-        reader.ReadBytes(reader.ReadByte());
-        string publicKey = reader.ReadString(reader.ReadUShort());
         byte[] key = new byte[16];
         random.NextBytes(key);
         server.Send(SocketHelper.GenFinalMsgData(ProtocolConst.EstablishRes, new RSACryption().RSAEncrypt(publicKey, [0, 0, .. key])));
@@ -187,4 +189,79 @@ public sealed class HostilePeerTests : IDisposable
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.True(allocated < 4 * 1024 * 1024, $"{allocated:N0} bytes allocated");
     }
+
+    [Fact]
+    public void PushFloodStopsReadingAtTheQueueBoundAndLosesNothing()
+    {
+        const int pushes = 48;
+        const int payload = 256 * 1024;
+        const long bound = 1024 * 1024;
+        manager.MaxBodyLength = 2 * payload;
+        manager.MaxQueuedBytes = bound;
+        using var peer = new RawPeer();
+        manager.ConnectServer("r", "127.0.0.1", peer.Port);
+        using Socket server = peer.Accept();
+        Assert.True(world.PumpUntil(() => manager.Info.Rsa is not null && NetworkManager.QueuedEventCount == 0));
+        byte[] key = Handshake(server, new Random(9), answer: true)!;
+        Assert.True(world.PumpUntil(() => codes.Contains(ProtocolConst.ServerConnectToHotFix)));
+
+        var pushed = new List<int>();
+        manager.MessageDispatcher = data =>
+        {
+            var (code, message) = (KeyValuePair<int, ServerNetMsg?>)data;
+            if (code == ProtocolConst.DataNotifyToHotFix)
+            {
+                pushed.Add(message!.OpCode);
+            }
+        };
+        Task flood = Task.Run(() =>
+        {
+            byte[] body = new byte[payload];
+            for (int i = 0; i < pushes; i++)
+            {
+                byte[] push = [ProtocolConst.DataType_Notify, 0, 0, (byte)(i >> 8), (byte)i, 0, 4, 0, 0, .. body];
+                server.Send(SocketHelper.GenFinalMsgData(ProtocolConst.DataMsg, SocketHelper.GenEncryptData(new SocketInfo { AesKey = key }, push)));
+            }
+        });
+
+        long mostQueued = 0;
+        int holds = 0;
+        while (pushed.Count < pushes)
+        {
+            // The game is not consuming until the connection holds its read or the last push is in the queue.
+            Assert.True(SpinUntil(() => NetworkManager.IsReadHeld || pushed.Count + NetworkManager.QueuedEventCount >= pushes), "pushes seen: " + pushed.Count);
+            holds += NetworkManager.IsReadHeld ? 1 : 0;
+            mostQueued = Math.Max(mostQueued, NetworkManager.QueuedEventBytes);
+            world.Player.RunFrames(1);
+        }
+
+        Assert.True(SpinUntil(() => flood.IsCompleted));
+        Assert.Null(flood.Exception);
+        Assert.Equal(Enumerable.Range(0, pushes), pushed);
+        Assert.True(holds > 0);
+        Assert.InRange(mostQueued, bound, bound + (2 * payload));
+        Assert.Empty(exceptions);
+    }
+
+    [Fact]
+    public void SecondServerHelloClosesTheConnectionAndKeepsTheSessionKey()
+    {
+        using var peer = new RawPeer();
+        manager.ConnectServer("r", "127.0.0.1", peer.Port);
+        using Socket server = peer.Accept();
+        Assert.True(world.PumpUntil(() => manager.Info.Rsa is not null && NetworkManager.QueuedEventCount == 0));
+        byte[] key = Handshake(server, new Random(3), answer: true, out string publicKey)!;
+        Assert.True(world.PumpUntil(() => codes.Contains(ProtocolConst.ServerConnectToHotFix)));
+
+        server.Send(SocketHelper.GenFinalMsgData(ProtocolConst.EstablishRes, new RSACryption().RSAEncrypt(publicKey, [0, 0, .. new byte[16]])));
+
+        Assert.True(world.PumpUntil(() => codes.Contains(ProtocolConst.DisconnectToHotFix)));
+        Assert.Equal(1, codes.Count(c => c == ProtocolConst.ServerConnectToHotFix));
+        Assert.Equal(key, manager.Info.AesKey);
+        Assert.False(manager.IsConnect());
+        Assert.Contains("server hello", manager.LastCloseReason, StringComparison.Ordinal);
+        Assert.True(RawPeer.SeesClose(server));
+    }
+
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
 }

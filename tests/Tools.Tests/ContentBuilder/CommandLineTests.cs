@@ -26,6 +26,9 @@ public sealed class CommandLineTests
     [InlineData("pack", "a", "b", "--preset")]
     [InlineData("unpack", "no-such-file", "out")]
     [InlineData("manifest", "no-such-file")]
+    [InlineData("unpack", "a", "b", "--max-output", "0")]
+    [InlineData("patch", "a", "b", "c", "--max-output", "12Q")]
+    [InlineData("unpack", "a", "b", "--max-output", "99999999999G")]
     [InlineData("build", "content", "out")]
     [InlineData("build", "no-such-content", "out", "--version", "1.0.0")]
     public void BadArgumentsExitWithCodeTwo(params string[] args) => Assert.Equal(2, Program.Main(args));
@@ -76,6 +79,46 @@ public sealed class CommandLineTests
 
         Assert.Equal(@new, File.ReadAllBytes(folder.File("result")));
         Assert.True(new FileInfo(folder.File("patch")).Length < 5000);
+    }
+
+    [Theory]
+    [InlineData("unpack", "9999", 65)]
+    [InlineData("unpack", "10000", 0)]
+    [InlineData("patch", "9999", 65)]
+    [InlineData("patch", "10000", 0)]
+    [InlineData("patch", "1K", 65)]
+    public void AnInputThatStatesMoreThanTheMaxOutputIsRefusedAsDamagedBeforeWriting(string command, string limit, int exit)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("old"), Sample(8_000, 6));
+        File.WriteAllBytes(folder.File("plain"), Sample(10_000, 7));
+        string input = folder.File("input");
+        if (command == "unpack")
+        {
+            Run("pack", folder.File("plain"), input);
+        }
+        else
+        {
+            Run("diff", folder.File("old"), folder.File("plain"), input);
+        }
+
+        string[] args = command == "unpack"
+            ? ["unpack", input, folder.File("out"), "--max-output", limit]
+            : ["patch", folder.File("old"), input, folder.File("out"), "--max-output", limit];
+        var errors = new StringWriter();
+
+        int code = Program.Invoke(args, TextWriter.Null, errors, new Progress(TextWriter.Null, interactive: false));
+
+        Assert.Equal(exit, code);
+        if (exit == 0)
+        {
+            Assert.Equal(File.ReadAllBytes(folder.File("plain")), File.ReadAllBytes(folder.File("out")));
+        }
+        else
+        {
+            Assert.StartsWith($"KZ.ContentBuilder: {input}: ", errors.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => Path.GetFileName(file).StartsWith("out", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -65,7 +65,7 @@ public sealed class VersionCheckTests : ServerFixture
         string content = Servers.ContentServer.GetLeftPart(UriPartial.Authority) + "/102";
         string code = Servers.CodeServer.GetLeftPart(UriPartial.Authority) + "/102";
         Assert.Equal(
-            $$"""{"abUrl":"{{content}}","dllUrl":"{{code}}","forceUpdate":false,"needUpdate":true,"targetVersion":102,"active":true,"gateUrl":"127.0.0.1:23333"}""",
+            $$"""{"abUrl":"{{content}}","dllUrl":"{{code}}","forceUpdate":false,"needUpdate":true,"targetVersion":102,"active":true,"gateUrl":"127.0.0.1:23333","kzBuilderHashes":true}""",
             body);
         Assert.Equal(content, Servers.ContentUrlOf(102));
         using HttpResponseMessage list = await Http.GetAsync(content + "/manifest_");
@@ -133,7 +133,7 @@ public sealed class VersionCheckTests : ServerFixture
 
         (_, string body) = await PostAsync("""{"platform":"android","clientVersion":"1.0.0"}""");
 
-        Assert.Equal("""{"forceUpdate":false,"needUpdate":false,"targetVersion":0,"active":true}""", body);
+        Assert.Equal("""{"forceUpdate":false,"needUpdate":false,"targetVersion":0,"active":true,"kzBuilderHashes":true}""", body);
     }
 
     [Fact]
