@@ -192,6 +192,7 @@ public sealed class FlowWorld : IAsyncDisposable
             string name = Path.GetFileName(file);
             if (name.EndsWith(PathHelper.RawSuffix, StringComparison.Ordinal) || name.EndsWith(PathHelper.DecodeSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.PatchedSuffix, StringComparison.Ordinal) || name.EndsWith(UrlRequest.PartialSuffix, StringComparison.Ordinal)
+                || name.EndsWith(UrlRequest.ValidatorSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.Suffix, StringComparison.Ordinal) || name.EndsWith(PathHelper.TempSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.CopiedOutSuffix, StringComparison.Ordinal))
             {

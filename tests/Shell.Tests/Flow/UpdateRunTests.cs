@@ -130,6 +130,28 @@ public sealed class UpdateRunTests : IAsyncLifetime
         world.AssertStoreHolds(v101!);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABundleCutAtHalfAsksForTheRestWithARangeAndStartsOverWhereRangesAreNotHonoured(bool serverHonoursRanges)
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true);
+        long length = new FileInfo(Path.Combine(world.Published, "versions", "101", "content", "ui", "new.tt")).Length;
+        long half = length / 2;
+        world.Servers.Faults.CutFile(ServerKind.Content, "101/ui/new.tt", afterBytes: half);
+        world.Servers.Faults.IgnoreRanges(ServerKind.Content, !serverHonoursRanges);
+
+        world.Boot();
+        world.Expect(() => Hall(101) && PlannerGone, "the hall of 101");
+
+        List<RequestRecord> transfers = world.Requests(ServerKind.Content).FindAll(r => r.Path == "/101/ui/new.tt");
+        Assert.Equal(2, transfers.Count);
+        Assert.Equal((200, half, true, (string?)null), (transfers[0].Status, transfers[0].Bytes, transfers[0].Aborted, transfers[0].Range));
+        Assert.Equal("bytes=" + half + "-", transfers[1].Range);
+        Assert.Equal(serverHonoursRanges ? (206, length - half) : (200, length), (transfers[1].Status, transfers[1].Bytes));
+        world.AssertStoreHolds(v101!);
+    }
+
     [Fact]
     public void TheContentServerDownForTheFirstFetchesEndsTheSeriesWithATipWhoseConfirmationGoesOn()
     {
