@@ -192,6 +192,38 @@ public sealed class UpdateRunTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateKilledWhileOrAfterItsJournalIsWrittenCompletesOnTheNextStartWithAConsistentStore(bool lastEntryCutShort)
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true, noPatch: ["ui/hall"]);
+        string manifest = Path.Combine(world.Data, PathHelper.LocalManifestName);
+        world.Servers.Faults.Throttle(ServerKind.Content, 40_000);
+        world.Boot();
+        world.Expect(() => world.StoredManifest().Count(p => p.Value == v101![p.Key].Hash) >= 3, "a few bundles of 101 recorded");
+        world.Restart();
+        byte[] journal = File.ReadAllBytes(ManifestJournal.PathOf(manifest));
+        if (lastEntryCutShort)
+        {
+            int lastStart = Array.LastIndexOf(journal, (byte)'\n', journal.Length - 2) + 1;
+            File.WriteAllBytes(ManifestJournal.PathOf(manifest), journal[..(lastStart + ((journal.Length - lastStart) / 2))]);
+        }
+
+        List<string> recorded = [.. world.StoredManifest().Where(p => p.Value == v101![p.Key].Hash).Select(p => p.Key)];
+        world.Servers.Faults.Clear();
+        world.Servers.ResetRecords();
+        world.Boot();
+        world.Expect(() => Hall(101) && PlannerGone, "the hall after the second start");
+
+        world.AssertStoreHolds(v101!);
+        Assert.False(File.Exists(ManifestJournal.PathOf(manifest)));
+        foreach (string bundle in recorded)
+        {
+            Assert.DoesNotContain(world.Requests(ServerKind.Content), r => r.Path.StartsWith("/101/" + bundle + ".", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void AFullManifestThatDisagreesWithTheListHoldsTheHandOverAndTheRetryCompletesTheUpdate()
     {
