@@ -103,7 +103,7 @@ internal static class FileEndpoint
                 if (limit < count)
                 {
                     await response.Body.FlushAsync(transfer.Token).ConfigureAwait(false);
-                    Connection.Drop(context);
+                    await Connection.CutAsync(context, state.Stopping).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException) when (transfer.IsCancellationRequested)

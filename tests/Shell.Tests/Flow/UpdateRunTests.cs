@@ -146,9 +146,15 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
         List<RequestRecord> transfers = world.Requests(ServerKind.Content).FindAll(r => r.Path == "/101/ui/new.tt");
         Assert.Equal(2, transfers.Count);
-        Assert.Equal((200, half, true, (string?)null), (transfers[0].Status, transfers[0].Bytes, transfers[0].Aborted, transfers[0].Range));
-        Assert.Equal("bytes=" + half + "-", transfers[1].Range);
-        Assert.Equal(serverHonoursRanges ? (206, length - half) : (200, length), (transfers[1].Status, transfers[1].Bytes));
+        RequestRecord cut = transfers.Single(r => r.Range is null);
+        RequestRecord retry = transfers.Single(r => r.Range is not null);
+        Assert.Equal((200, half, true), (cut.Status, cut.Bytes, cut.Aborted));
+
+        // The client asks for the rest after what it received, which a dropped connection may cut a little shorter.
+        long had = long.Parse(retry.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("bytes=" + had + "-", retry.Range);
+        Assert.InRange(had, 1, half);
+        Assert.Equal(serverHonoursRanges ? (206, length - had) : (200, length), (retry.Status, retry.Bytes));
         world.AssertStoreHolds(v101!);
     }
 
