@@ -111,13 +111,14 @@ internal sealed record UpdateFixture(string Name, int Bundles, int BundleSize, i
         return data;
     }
 
-    /// <summary>A new version of a bundle: a few regions rewritten, as an edited asset gives.</summary>
+    /// <summary>A new version of a bundle: a few regions rewritten, as an edited asset gives; at most a tenth of a small bundle.</summary>
     private static void Change(byte[] data, int seed)
     {
         var random = new Random(-1 - seed);
+        int longest = Math.Min(4096, data.Length / 40);
         for (int k = 0; k < 4; k++)
         {
-            random.NextBytes(data.AsSpan(random.Next(data.Length - 4096), random.Next(256, 4096)));
+            random.NextBytes(data.AsSpan(random.Next(data.Length - longest), random.Next(Math.Min(256, longest / 2), longest)));
         }
     }
 

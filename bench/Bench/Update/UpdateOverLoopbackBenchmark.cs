@@ -38,9 +38,17 @@ public class UpdateOverLoopbackBenchmark
     private string dataFolder = "";
     private long checkTimestamp;
 
-    /// <summary>The fixture, the player's frame cap and the link: "A@60" is fixture A at 60 fps on plain loopback, "C@60" fixture A on the shaped link.</summary>
-    [Params("A@60", "A@240", "B@60", "C@60")]
+    /// <summary>
+    /// The fixture, the player's frame cap and the link: "A@60" is fixture A at 60 fps on plain loopback, "C@60"
+    /// fixture A on the shaped link. All four by default; KZ_BENCH_UPDATE_CASES (comma-separated) picks some.
+    /// </summary>
+    [ParamsSource(nameof(Cases))]
     public string Case { get; set; } = "A@60";
+
+    public static IEnumerable<string> Cases =>
+        Environment.GetEnvironmentVariable("KZ_BENCH_UPDATE_CASES") is { Length: > 0 } picked
+            ? picked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : ["A@60", "A@240", "B@60", "C@60"];
 
     private UpdateFixture Fixture => Case.StartsWith('B') ? UpdateFixture.B : UpdateFixture.A;
 
