@@ -113,23 +113,20 @@ internal sealed record UpdateFixture(string Name, int Bundles, int BundleSize, i
 
     /// <summary>
     /// A new version of a bundle: a few regions rewritten, as an edited asset gives. A small bundle's regions take
-    /// text rather than random bytes: the differ gives up on a 40 KB file whose new random runs match nothing.
+    /// copies of other parts of it instead of new random bytes (a moved block): the differ gives up on a 40 KB
+    /// file whose new runs match nothing but single bytes.
     /// </summary>
     private static void Change(byte[] data, int seed)
     {
         var random = new Random(-1 - seed);
         bool small = data.Length < 100_000;
         int longest = Math.Min(4096, data.Length / 40);
-        ReadOnlySpan<byte> text = "self.hp = math.max(0, self.hp - damage)\n"u8;
         for (int k = 0; k < 4; k++)
         {
             Span<byte> region = data.AsSpan(random.Next(data.Length - longest), random.Next(Math.Min(256, longest / 2), longest));
             if (small)
             {
-                for (int j = 0; j < region.Length; j++)
-                {
-                    region[j] = text[(j + k) % text.Length];
-                }
+                data.AsSpan(random.Next(data.Length - region.Length), region.Length).ToArray().CopyTo(region);
             }
             else
             {
