@@ -11,6 +11,9 @@ public sealed class FaultPlan
     private readonly (int Count, FailureKind Kind)[] failures = new (int, FailureKind)[ServerCount];
     private readonly long[] throttles = new long[ServerCount];
     private readonly List<FileRule> fileRules = [];
+    private readonly SharedLink[] links = [new(), new(), new(), new()];
+    private readonly TimeSpan[] latencies = new TimeSpan[ServerCount];
+    private readonly bool[] rangesIgnored = new bool[ServerCount];
 
     private const int ServerCount = 4;
 
@@ -45,6 +48,35 @@ public sealed class FaultPlan
         }
     }
 
+    /// <summary>
+    /// Caps all file transfers of a server together at the given rate, as one link shared by every connection
+    /// would; 0 lifts the cap. Works beside <see cref="Throttle"/>, which limits each transfer on its own.
+    /// </summary>
+    public void LimitBandwidth(ServerKind server, long bytesPerSecond)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytesPerSecond);
+        links[Index(server)].BytesPerSecond = bytesPerSecond;
+    }
+
+    /// <summary>Holds every request to a server for the given time before it is answered; zero lifts it.</summary>
+    public void DelayRequests(ServerKind server, TimeSpan latency)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(latency, TimeSpan.Zero);
+        lock (gate)
+        {
+            latencies[Index(server)] = latency;
+        }
+    }
+
+    /// <summary>While on, a server answers every range request with the whole file, as a server without range support does.</summary>
+    public void IgnoreRanges(ServerKind server, bool ignore = true)
+    {
+        lock (gate)
+        {
+            rangesIgnored[Index(server)] = ignore;
+        }
+    }
+
     /// <summary>Failures still to be served by a server.</summary>
     public int PendingFailures(ServerKind server)
     {
@@ -61,7 +93,14 @@ public sealed class FaultPlan
         {
             Array.Clear(failures);
             Array.Clear(throttles);
+            Array.Clear(latencies);
+            Array.Clear(rangesIgnored);
             fileRules.Clear();
+        }
+
+        foreach (SharedLink link in links)
+        {
+            link.BytesPerSecond = 0;
         }
     }
 
@@ -89,6 +128,24 @@ public sealed class FaultPlan
         lock (gate)
         {
             return throttles[Index(server)];
+        }
+    }
+
+    internal SharedLink LinkOf(ServerKind server) => links[Index(server)];
+
+    internal TimeSpan LatencyOf(ServerKind server)
+    {
+        lock (gate)
+        {
+            return latencies[Index(server)];
+        }
+    }
+
+    internal bool RangesIgnored(ServerKind server)
+    {
+        lock (gate)
+        {
+            return rangesIgnored[Index(server)];
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace KZ.Tools.DevServer;
@@ -55,24 +56,54 @@ internal static class FileEndpoint
         await using (stream.ConfigureAwait(false))
         {
             long length = stream.Length;
-            response.StatusCode = StatusCodes.Status200OK;
-            response.ContentLength = length;
+            DateTimeOffset modified = TruncatedToSeconds(File.GetLastWriteTimeUtc(file));
+            string entityTag = EntityTag(length, modified);
+            bool ranges = !state.Faults.RangesIgnored(server);
             response.ContentType = segments[^1] == PublishedVersions.ListFileName ? "text/plain; charset=utf-8" : "application/octet-stream";
+            response.Headers.ETag = entityTag;
+            response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
+            if (ranges)
+            {
+                response.Headers.AcceptRanges = "bytes";
+            }
+
+            long start = 0;
+            long end = length - 1;
+            switch (ranges ? ByteRange.Read(context.Request, entityTag, modified, length) : ByteRange.Whole)
+            {
+                case { Kind: RangeKind.Unsatisfiable }:
+                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+                    return;
+                case { Kind: RangeKind.Part } part:
+                    (start, end) = (part.Start, part.End);
+                    response.StatusCode = StatusCodes.Status206PartialContent;
+                    response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{length}");
+                    break;
+                default:
+                    response.StatusCode = StatusCodes.Status200OK;
+                    break;
+            }
+
+            long count = end - start + 1;
+            response.ContentLength = count;
             if (head)
             {
                 return;
             }
 
+            stream.Seek(start, SeekOrigin.Begin);
             FileFault fault = state.Faults.TakeFileFault(server, string.Join('/', segments));
-            long limit = fault.CutAfter is long cut ? Math.Min(cut, length) : length;
+            long limit = fault.CutAfter is long cut ? Math.Min(cut, count) : count;
             using var transfer = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, state.Stopping);
             try
             {
-                await SendAsync(response.Body, stream, limit, fault.Corrupt, state.Faults.ThrottleOf(server), transfer.Token).ConfigureAwait(false);
-                if (limit < length)
+                var pace = new Pace(state.Faults.ThrottleOf(server), state.Faults.LinkOf(server));
+                await SendAsync(response.Body, stream, limit, fault.Corrupt, pace, transfer.Token).ConfigureAwait(false);
+                if (limit < count)
                 {
                     await response.Body.FlushAsync(transfer.Token).ConfigureAwait(false);
-                    Connection.Drop(context);
+                    await Connection.CutAsync(context, state.Stopping).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException) when (transfer.IsCancellationRequested)
@@ -88,9 +119,24 @@ internal static class FileEndpoint
         }
     }
 
-    private static async Task SendAsync(Stream body, FileStream source, long limit, bool corrupt, long bytesPerSecond, CancellationToken cancellationToken)
+    /// <summary>Strong, and changes whenever the file is replaced by one of another length or time.</summary>
+    private static string EntityTag(long length, DateTimeOffset modified) =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{length:x}-{modified.UtcTicks:x}\"");
+
+    // HTTP dates carry whole seconds; the tag and the date must describe the same instant.
+    private static DateTimeOffset TruncatedToSeconds(DateTime utc) =>
+        new(utc.Ticks - (utc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+
+    /// <summary>A transfer's own rate limit and the link it shares with the server's other transfers.</summary>
+    private readonly record struct Pace(long BytesPerSecond, SharedLink Link);
+
+    private static async Task SendAsync(Stream body, FileStream source, long limit, bool corrupt, Pace pace, CancellationToken cancellationToken)
     {
-        int chunk = bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 1, ChunkSize) : ChunkSize;
+        long shared = pace.Link.BytesPerSecond;
+        long slowest = pace.BytesPerSecond > 0 && (shared <= 0 || pace.BytesPerSecond < shared) ? pace.BytesPerSecond : shared;
+
+        // Small chunks under a cap, so the streams that share a link take turns at a fine grain.
+        int chunk = slowest > 0 ? (int)Math.Clamp(slowest / 100, 1, ChunkSize) : ChunkSize;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(chunk);
         try
         {
@@ -112,12 +158,22 @@ internal static class FileEndpoint
                     }
                 }
 
+                TimeSpan turn = pace.Link.Book(read);
+                if (turn > TimeSpan.Zero)
+                {
+                    await Task.Delay(turn, cancellationToken).ConfigureAwait(false);
+                }
+
                 await body.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
                 sent += read;
-                if (bytesPerSecond > 0)
+                if (slowest > 0)
                 {
                     await body.FlushAsync(cancellationToken).ConfigureAwait(false);
-                    TimeSpan due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;
+                }
+
+                if (pace.BytesPerSecond > 0)
+                {
+                    TimeSpan due = TimeSpan.FromSeconds((double)sent / pace.BytesPerSecond) - clock.Elapsed;
                     if (due > TimeSpan.Zero)
                     {
                         await Task.Delay(due, cancellationToken).ConfigureAwait(false);

@@ -13,6 +13,12 @@ internal static class RequestRecorder
         int? failedStatus = null;
         try
         {
+            TimeSpan latency = IsAdmin(context) ? TimeSpan.Zero : state.Faults.LatencyOf(server);
+            if (latency > TimeSpan.Zero)
+            {
+                await Task.Delay(latency, context.RequestAborted).ConfigureAwait(false);
+            }
+
             if (!IsAdmin(context) && state.Faults.TryTakeFailure(server, out FailureKind failure))
             {
                 await FailAsync(context, failure).ConfigureAwait(false);
@@ -40,7 +46,8 @@ internal static class RequestRecorder
                 target,
                 failedStatus ?? context.Response.StatusCode,
                 body.Written,
-                Connection.WasDropped(context)));
+                Connection.WasDropped(context),
+                context.Request.Headers.Range is { Count: > 0 } range ? range.ToString() : null));
         }
     }
 

@@ -15,7 +15,7 @@ internal static class StageReport
 {
     private const int Streams = 3;
 
-    public static void Print(List<Stages> runs, string[] packedBundles, string site, DevServers servers, string work)
+    public static void Print(List<Stages> runs, string[] packedBundles, string site, DevServers servers, string work, UpdateFixture fixture, LimitJob[] jobs, bool shaped)
     {
         foreach (Stages run in runs)
         {
@@ -27,10 +27,75 @@ internal static class StageReport
         string[] patches = Directory.GetFiles(Path.Combine(versions, "101", "content", "Patches"));
         string[] newBundles = [.. packedBundles.Where(f => Path.GetFileName(f).StartsWith('n'))];
         Console.WriteLine(Line("transfer alone, new bundles and patches, 3 streams", Transfer(servers, versions, [.. newBundles, .. patches])));
-        Console.WriteLine(Line("decode of the 500 packed bundles, one thread", Decode(packedBundles, work)));
-        Console.WriteLine(Line("decode of the 350 new packed bundles, one thread", Decode(newBundles, work)));
+        Console.WriteLine(Line($"decode of the {packedBundles.Length} packed bundles, one thread", Decode(packedBundles, work)));
+        Console.WriteLine(Line($"decode of the {newBundles.Length} new packed bundles, one thread", Decode(newBundles, work)));
         Console.WriteLine(Line($"{patches.Length} patches applied, one thread", Patch(versions, patches, work)));
-        Console.WriteLine(Line($"{UpdateFixture.Bundles} local manifest writes", ManifestWrites(versions, work)));
+        Console.WriteLine(Line($"{fixture.Bundles} local manifest writes", ManifestWrites(versions, work, fixture.Bundles)));
+        foreach (int store in (int[])[500, 5_000])
+        {
+            (TimeSpan journal, TimeSpan whole) = RecordCost(work, store);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stage: recording one bundle in a store of {store}: journal entry {journal.TotalMicroseconds:F1} us, whole manifest write {whole.TotalMicroseconds:F1} us"));
+        }
+
+        int patching = jobs.Count(j => j.Patches);
+        int unpacking = jobs.Count(j => j.Url is null);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"limit jobs: {jobs.Length} ({jobs.Length - patching - unpacking} downloads, {patching} unpacks with a patch, {unpacking} unpacks)"));
+        if (shaped)
+        {
+            long bytes = TransferredBytes(versions, jobs);
+            double seconds = ((double)bytes / UpdateOverLoopbackBenchmark.ShapedBytesPerSecond) + (jobs.Count(j => j.Url is not null) * UpdateOverLoopbackBenchmark.ShapedLatency.TotalSeconds / Streams);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"shaped-link limit: {bytes:N0} B / {UpdateOverLoopbackBenchmark.ShapedBytesPerSecond:N0} B/s + {jobs.Count(j => j.Url is not null)} requests x {UpdateOverLoopbackBenchmark.ShapedLatency.TotalMilliseconds} ms / {Streams} streams = {seconds * 1000:F0} ms"));
+        }
+    }
+
+    private static long TransferredBytes(string versions, LimitJob[] jobs)
+    {
+        string tree = Path.Combine(versions, "101", "content");
+        long sum = 0;
+        foreach (LimitJob job in jobs)
+        {
+            if (job.Url is not null)
+            {
+                string relative = job.Url[(job.Url.IndexOf("/101/", StringComparison.Ordinal) + 5)..];
+                sum += new FileInfo(Path.Combine(tree, relative)).Length;
+            }
+        }
+
+        return sum;
+    }
+
+    /// <summary>The main thread's cost of recording one finished bundle: a journal entry against a whole write of a store's manifest.</summary>
+    private static (TimeSpan Journal, TimeSpan Whole) RecordCost(string work, int store)
+    {
+        const int Records = 200;
+        string path = Path.Combine(work, "manifest-" + store.ToString(CultureInfo.InvariantCulture));
+        var manifest = new FullManifest();
+        for (int i = 0; i < store; i++)
+        {
+            manifest.AddAB(new AB { bundle = "bench/b" + i.ToString("D5", CultureInfo.InvariantCulture), hash = "0123456789abcdef0123456789abcdef", priority = 3, size = 40, assets = ["Assets/HotRes/Bench/b" + i.ToString(CultureInfo.InvariantCulture) + ".bytes"], dependencies = [], postfix = "" });
+        }
+
+        manifest.WriteTo(path);
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Records; i++)
+        {
+            ManifestJournal.Add(path, manifest.GetAbByBundle("bench/b" + (i % store).ToString("D5", CultureInfo.InvariantCulture))!);
+        }
+
+        TimeSpan journal = Stopwatch.GetElapsedTime(start) / Records;
+        start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Records; i++)
+        {
+            manifest.WriteTo(path);
+        }
+
+        TimeSpan whole = Stopwatch.GetElapsedTime(start) / Records;
+        File.Delete(path);
+        ManifestJournal.Discard(path);
+        return (journal, whole);
     }
 
     private static string Line(string what, TimeSpan time) => string.Create(CultureInfo.InvariantCulture, $"stage: {what}: {time.TotalMilliseconds:F0} ms");
@@ -94,12 +159,12 @@ internal static class StageReport
         return total;
     }
 
-    private static TimeSpan ManifestWrites(string versions, string work)
+    private static TimeSpan ManifestWrites(string versions, string work, int writes)
     {
         FullManifest manifest = ReadManifest(Path.Combine(versions, "101", "content", PathHelper.FullManifestName));
         string path = Path.Combine(work, "manifest");
         long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < UpdateFixture.Bundles; i++)
+        for (int i = 0; i < writes; i++)
         {
             manifest.WriteTo(path);
         }
@@ -109,7 +174,7 @@ internal static class StageReport
         return time;
     }
 
-    private static FullManifest ReadManifest(string packed)
+    public static FullManifest ReadManifest(string packed)
     {
         var text = new MemoryStream();
         using (FileStream file = File.OpenRead(packed))

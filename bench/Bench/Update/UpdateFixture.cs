@@ -4,27 +4,31 @@ using KZ.Tools.DevServer.Sample;
 namespace KZ.Bench.Update;
 
 /// <summary>
-/// The sample with 500 more required bundles of 400,000 bytes each (200 MB), built once into a cache folder
-/// outside the repository: version 1.0.0 (the package) holds 150 of them, version 1.0.1 changes those 150 a
-/// little (patched from 1.0.0) and adds the other 350.
+/// The sample with more required bundles, built once into a cache folder outside the repository: version 1.0.0
+/// (the package) holds the patched share of them, version 1.0.1 changes those a little (patched from 1.0.0) and
+/// adds the others. <see cref="A"/> is 500 bundles of 400,000 bytes, <see cref="B"/> 5,000 of 40,000; both 200 MB
+/// with 30 % patched.
 /// </summary>
-internal static class UpdateFixture
+internal sealed record UpdateFixture(string Name, int Bundles, int BundleSize, int Patched)
 {
-    public const int Bundles = 500;
-    public const int Patched = 150;
-    public const int BundleSize = 400_000;
     public const string Prefix = "bench/";
 
     private const string Marker = ".fixture-complete";
 
+    public static readonly UpdateFixture A = new("A", 500, 400_000, 150);
+
+    public static readonly UpdateFixture B = new("B", 5_000, 40_000, 1_500);
+
     /// <summary>Cache folder of the build; the name carries the fixture's shape so another shape builds anew.</summary>
-    public static string Folder => Path.Combine(Path.GetTempPath(), $"kz-bench-update-{Bundles}x{BundleSize}-{Patched}");
+    public string Folder => Path.Combine(Path.GetTempPath(), $"kz-bench-update-{Bundles}x{BundleSize}-{Patched}-v2");
 
-    public static string PatchedName(int i) => $"{Prefix}p{i:D3}";
+    public int TotalBytes => Bundles * BundleSize;
 
-    public static string NewName(int i) => $"{Prefix}n{i:D3}";
+    public static string PatchedName(int i) => $"{Prefix}p{i:D4}";
 
-    public static string EnsureBuilt()
+    public static string NewName(int i) => $"{Prefix}n{i:D4}";
+
+    public string EnsureBuilt()
     {
         string output = Folder;
         if (File.Exists(Path.Combine(output, Marker)))
@@ -72,13 +76,13 @@ internal static class UpdateFixture
 
     public static string Site(string folder) => Path.Combine(folder, "site");
 
-    private static string Asset(string kind, int i) => $"Assets/HotRes/Bench/{kind}{i:D3}.bytes";
+    private static string Asset(string kind, int i) => $"Assets/HotRes/Bench/{kind}{i:D4}.bytes";
 
     private static string Entry(string bundle, string asset) =>
         $"{{ \"bundle\": \"{bundle}\", \"priority\": 3, \"assets\": [\"{asset}\"] }}";
 
     /// <summary>Mostly random bytes with runs of repeated text and of zeros, as textures and meshes beside tables and scripts.</summary>
-    private static byte[] Data(int seed)
+    private byte[] Data(int seed)
     {
         var random = new Random(seed);
         var data = new byte[BundleSize];
@@ -86,7 +90,7 @@ internal static class UpdateFixture
         int at = 0;
         while (at < data.Length)
         {
-            int length = Math.Min(data.Length - at, random.Next(2048, 16384));
+            int length = Math.Min(data.Length - at, random.Next(2048, Math.Min(16384, BundleSize / 4)));
             Span<byte> run = data.AsSpan(at, length);
             int kind = random.Next(10);
             if (kind < 8)
@@ -107,13 +111,27 @@ internal static class UpdateFixture
         return data;
     }
 
-    /// <summary>A new version of a bundle: a few regions rewritten, as an edited asset gives.</summary>
+    /// <summary>
+    /// A new version of a bundle: a few regions rewritten, as an edited asset gives. A small bundle's regions take
+    /// copies of other parts of it instead of new random bytes (a moved block): the differ gives up on a 40 KB
+    /// file whose new runs match nothing but single bytes.
+    /// </summary>
     private static void Change(byte[] data, int seed)
     {
         var random = new Random(-1 - seed);
+        bool small = data.Length < 100_000;
+        int longest = Math.Min(4096, data.Length / 40);
         for (int k = 0; k < 4; k++)
         {
-            random.NextBytes(data.AsSpan(random.Next(data.Length - 4096), random.Next(256, 4096)));
+            Span<byte> region = data.AsSpan(random.Next(data.Length - longest), random.Next(Math.Min(256, longest / 2), longest));
+            if (small)
+            {
+                data.AsSpan(random.Next(data.Length - region.Length), region.Length).ToArray().CopyTo(region);
+            }
+            else
+            {
+                random.NextBytes(region);
+            }
         }
     }
 

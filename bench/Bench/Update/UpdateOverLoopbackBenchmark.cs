@@ -7,41 +7,69 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using KZ.Tools.DevServer;
 using KZ.Tools.DevServer.Sample;
-using QuorinHot;
 
 namespace KZ.Bench.Update;
 
 /// <summary>
-/// A fresh install updating to a published version of 500 required bundles (200 MB, 150 of them patched)
-/// from the development servers on loopback: wall time from the version check to the planner's hand-over,
-/// against the limit of decoding the same packed bundles with as many parallel decoders as the scheduler
-/// runs jobs on Wi-Fi. Single shots: one update is seconds long.
+/// A fresh install updating to a published version of many required bundles (200 MB, 30 % of them patched) from
+/// the development servers on loopback: wall time from the version check to the planner's hand-over, against
+/// the limit of all the work the client must do, by as many workers as the scheduler runs jobs on Wi-Fi, with no
+/// frame loop: the same transfers over the same loopback, the decodes of the downloaded bundles, the unpacks of
+/// the patched bundles from the package and the patch applications. Single shots: one update is seconds long.
 /// </summary>
 [Config(typeof(Shots))]
 public class UpdateOverLoopbackBenchmark
 {
-    private const int Decoders = 3;
+    private const int Workers = 3;
+
+    /// <summary>The shaped link of case C: 100 Mbit/s shared by all connections, 20 ms before each answer.</summary>
+    public const long ShapedBytesPerSecond = 100_000_000 / 8;
+
+    public static readonly TimeSpan ShapedLatency = TimeSpan.FromMilliseconds(20);
 
     private readonly List<Stages> runs = [];
     private string root = "";
     private string package = "";
+    private string site = "";
     private string[] packedBundles = [];
+    private LimitJob[] limitJobs = [];
     private DevServers? servers;
     private UpdateClient? client;
     private string dataFolder = "";
     private long checkTimestamp;
 
-    /// <summary>The player's frame cap: the planner and the scheduler move jobs on once a frame.</summary>
-    [Params(60, 240)]
-    public int FramesPerSecond { get; set; }
+    /// <summary>
+    /// The fixture, the player's frame cap and the link: "A@60" is fixture A at 60 fps on plain loopback, "C@60"
+    /// fixture A on the shaped link. All four by default; KZ_BENCH_UPDATE_CASES (comma-separated) picks some.
+    /// </summary>
+    [ParamsSource(nameof(Cases))]
+    public string Case { get; set; } = "A@60";
+
+    public static IEnumerable<string> Cases =>
+        Environment.GetEnvironmentVariable("KZ_BENCH_UPDATE_CASES") is { Length: > 0 } picked
+            ? picked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : ["A@60", "A@240", "B@60", "C@60"];
+
+    private UpdateFixture Fixture => Case.StartsWith('B') ? UpdateFixture.B : UpdateFixture.A;
+
+    private bool Shaped => Case.StartsWith('C');
+
+    private int FramesPerSecond => int.Parse(Case.AsSpan(Case.IndexOf('@') + 1), System.Globalization.CultureInfo.InvariantCulture);
 
     [GlobalSetup]
     public void Setup()
     {
-        string fixture = UpdateFixture.EnsureBuilt();
-        string site = UpdateFixture.Site(fixture);
+        UpdateFixture fixture = Fixture;
+        string folder = fixture.EnsureBuilt();
+        site = UpdateFixture.Site(folder);
         root = Directory.CreateTempSubdirectory("kz-bench-update-run-").FullName;
         servers = DevServers.StartAsync(DevServerOptions.OnFreePorts(site) with { GateUrl = "127.0.0.1:1" }).GetAwaiter().GetResult();
+        if (Shaped)
+        {
+            servers.Faults.LimitBandwidth(ServerKind.Content, ShapedBytesPerSecond);
+            servers.Faults.DelayRequests(ServerKind.Content, ShapedLatency);
+        }
+
         package = Path.Combine(root, "package");
         UpdateFixture.Copy(SampleBuild.PackageFolder(site), package);
         string channel = Path.Combine(package, "ChannelCfg.byte");
@@ -49,10 +77,12 @@ public class UpdateOverLoopbackBenchmark
         config["VmsUrl"] = servers.VersionServer.GetLeftPart(UriPartial.Authority);
         File.WriteAllText(channel, config.ToJsonString());
         packedBundles = Directory.GetFiles(Path.Combine(SampleBuild.VersionsFolder(site), "101", "content", "bench"), "*", SearchOption.AllDirectories);
-        if (packedBundles.Length != UpdateFixture.Bundles)
+        if (packedBundles.Length != fixture.Bundles)
         {
-            throw new InvalidOperationException($"The fixture holds {packedBundles.Length} packed bench bundles, not {UpdateFixture.Bundles}.");
+            throw new InvalidOperationException($"The fixture holds {packedBundles.Length} packed bench bundles, not {fixture.Bundles}.");
         }
+
+        limitJobs = LimitJob.Plan(site, servers.ContentUrlOf(101), package);
     }
 
     [GlobalCleanup]
@@ -60,7 +90,7 @@ public class UpdateOverLoopbackBenchmark
     {
         if (runs.Count > 0)
         {
-            StageReport.Print(runs, packedBundles, UpdateFixture.Site(UpdateFixture.Folder), servers!, root);
+            StageReport.Print(runs, packedBundles, site, servers!, root, Fixture, limitJobs, Shaped);
         }
 
         servers!.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -89,14 +119,14 @@ public class UpdateOverLoopbackBenchmark
         client = null;
     }
 
-    /// <summary>The limit: every packed bench bundle of the new version decoded to a file, three at a time.</summary>
+    /// <summary>The limit: every job of the update (its transfer, then its decode or its unpack and patch) run by three workers with no frame loop.</summary>
     [Benchmark(Baseline = true)]
-    public void DecodeLimit()
+    public void Limit()
     {
-        string output = Path.Combine(root, "decoded");
+        string output = Path.Combine(root, "limit");
         Directory.CreateDirectory(output);
-        Parallel.ForEach(packedBundles, new ParallelOptions { MaxDegreeOfParallelism = Decoders }, (file, _, index) =>
-            LzmaAlone.DecompressFileLZMA(file, Path.Combine(output, index.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        using var http = new HttpClient();
+        Parallel.For(0, limitJobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i => limitJobs[i].Run(http, output, i));
         Directory.Delete(output, recursive: true);
     }
 

@@ -44,6 +44,9 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
     /// <summary>Added to the target's name while a file download is in flight.</summary>
     public const string PartialSuffix = ".part";
 
+    /// <summary>Beside a resumable download's partial file: the entity tag or date its bytes came with.</summary>
+    public const string ValidatorSuffix = ".part.tag";
+
     public string Url { get; }
 
     public HttpMethod Method { get; }
@@ -57,6 +60,16 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     /// <summary>Seconds until the fetch is abandoned with a time-out error; 0 waits as long as it takes.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// For an http(s) file download: a cut transfer keeps its bytes beside the target, with the server's entity
+    /// tag or date, and the next download of the same target asks only for the rest. The server's answer decides:
+    /// the whole file again when it does not honour ranges or the file has changed since. Set before sending.
+    /// </summary>
+    public bool Resumable { get; set; }
+
+    /// <summary>Bytes a resumed download already had when it was sent; 0 when it started from the beginning.</summary>
+    public long ResumedFrom { get; private set; }
 
     public static UrlRequest Get(string url) => new(url, HttpMethod.Get, null, null, null);
 
@@ -210,6 +223,11 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     private async Task<(int Code, byte[]? Data)> FetchHttpAsync(CancellationToken token)
     {
+        if (Resumable && TargetFile is not null && Method == HttpMethod.Get)
+        {
+            return (await ResumableDownload.FetchAsync(this, TargetFile, token).ConfigureAwait(false), null);
+        }
+
         using var message = new HttpRequestMessage(Method, Url);
         if (Body is not null)
         {
@@ -265,6 +283,13 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         }
     }
 
+    private void StartCount(long have, long total)
+    {
+        ResumedFrom = have;
+        Interlocked.Exchange(ref bytesReceived, have);
+        Interlocked.Exchange(ref expectedBytes, total);
+    }
+
     private async Task CopyAsync(Stream source, Stream target, CancellationToken token)
     {
         byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
@@ -288,6 +313,144 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
 
     private static string LocalPath(string url) =>
         url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+
+    /// <summary>
+    /// A file download that survives a cut: the bytes land in the partial file, the validator file names the
+    /// version they belong to, and only a complete file is moved to the target.
+    /// </summary>
+    private static class ResumableDownload
+    {
+        public static async Task<int> FetchAsync(UrlRequest request, string target, CancellationToken token)
+        {
+            string partial = target + PartialSuffix;
+            string validatorFile = target + ValidatorSuffix;
+            long have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            string? validator = have > 0 ? ReadValidator(validatorFile) : null;
+            if (validator is null)
+            {
+                have = 0;
+            }
+
+            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            if (have > 0)
+            {
+                message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+                message.Headers.TryAddWithoutValidation("If-Range", validator);
+            }
+
+            using HttpResponseMessage response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code == (int)HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
+            {
+                // The partial copy is at least as long as the file is now: it cannot be a prefix of it.
+                Forget(partial, validatorFile);
+                return code;
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                return code;
+            }
+
+            bool resumed = code == (int)HttpStatusCode.PartialContent;
+            long total;
+            if (resumed)
+            {
+                System.Net.Http.Headers.ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
+                if (have == 0 || range is not { HasRange: true, From: long from, Length: long length } || from != have)
+                {
+                    Forget(partial, validatorFile);
+                    throw new IOException($"The server answered '{request.Url}' with a range other than the rest after {have} bytes.");
+                }
+
+                total = length;
+            }
+            else
+            {
+                total = response.Content.Headers.ContentLength ?? -1;
+                validator = ValidatorOf(response);
+            }
+
+            request.StartCount(resumed ? have : 0, total);
+            await using Stream source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var file = new FileStream(partial, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            try
+            {
+                await using (file.ConfigureAwait(false))
+                {
+                    // Written after the old bytes are gone and before new ones come, so the two files always agree.
+                    if (!resumed)
+                    {
+                        WriteValidator(validatorFile, validator);
+                    }
+
+                    await request.CopyAsync(source, file, token).ConfigureAwait(false);
+                    if (total >= 0 && file.Length != total)
+                    {
+                        throw new IOException($"The transfer of '{request.Url}' ended after {file.Length} of {total} bytes.");
+                    }
+                }
+            }
+            catch
+            {
+                // Bytes that no tag or date vouches for could not be resumed safely.
+                if (validator is null)
+                {
+                    Forget(partial, validatorFile);
+                }
+
+                throw;
+            }
+
+            File.Move(partial, target, overwrite: true);
+            File.Delete(validatorFile);
+            return code;
+        }
+
+        // A weak tag cannot vouch for bytes, so a range after it is never asked for; the date then serves.
+        private static string? ValidatorOf(HttpResponseMessage response)
+        {
+            if (response.Headers.ETag is { IsWeak: false } tag)
+            {
+                return tag.Tag;
+            }
+
+            return response.Content.Headers.LastModified is DateTimeOffset modified
+                ? modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                : null;
+        }
+
+        private static string? ReadValidator(string file)
+        {
+            try
+            {
+                string text = File.ReadAllText(file).Trim();
+                return text.Length is > 0 and <= 256 && !text.Contains('\n', StringComparison.Ordinal) ? text : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        private static void WriteValidator(string file, string? validator)
+        {
+            if (validator is null)
+            {
+                File.Delete(file);
+            }
+            else
+            {
+                File.WriteAllText(file, validator);
+            }
+        }
+
+        private static void Forget(string partial, string validatorFile)
+        {
+            File.Delete(partial);
+            File.Delete(validatorFile);
+        }
+    }
 
     /// <summary>
     /// The transfers a run has under way. The run's end stops them and waits a moment for them to let go of their

@@ -14,7 +14,11 @@ public sealed class DownloadBehaviour : Behaviour
     private readonly Dictionary<uint, DownloadQueue> queueMap = [];
     private readonly List<RunningTask> running = [];
 
-    /// <summary>Jobs run at once: 0 without a network, 2 on mobile data, 3 on Wi-Fi or wired; fixed at creation.</summary>
+    /// <summary>
+    /// Jobs run at once: 0 without a network, 2 on mobile data, 3 on Wi-Fi or wired. Taken again whenever free
+    /// slots are filled: a scheduler created offline (a fresh install that skips the version check) must still
+    /// start its jobs once a network comes up.
+    /// </summary>
     public int maxConcurrent { get; private set; }
 
     /// <summary>Queues with possibly waiting work, in ascending priority.</summary>
@@ -173,7 +177,9 @@ public sealed class DownloadBehaviour : Behaviour
 
     public void RemoveRunning(RunningTask task) => running.Remove(task);
 
-    protected override void OnCreate() => maxConcurrent = NetworkStatus.Reachability switch
+    protected override void OnCreate() => maxConcurrent = ConcurrencyNow();
+
+    private static int ConcurrencyNow() => NetworkStatus.Reachability switch
     {
         Reachability.None => 0,
         Reachability.MobileData => 2,
@@ -202,6 +208,7 @@ public sealed class DownloadBehaviour : Behaviour
     // at once); a drained queue leaves the list and the next one comes up.
     private void FillSlots()
     {
+        maxConcurrent = ConcurrencyNow();
         while (running.Count < maxConcurrent && queueList.Count > 0)
         {
             DownloadQueue queue = queueList[0];

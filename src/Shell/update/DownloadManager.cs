@@ -277,8 +277,9 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
     }
 
     /// <summary>
-    /// Records a finished bundle in the local manifest and writes it. Before the wanted manifest is known the
-    /// name waits; the entry of the version it replaced is dropped at once, as it no longer describes the file.
+    /// Records a finished bundle in the local manifest and in the journal beside its file, so an interrupted run
+    /// resumes with it. Before the wanted manifest is known the name waits; the entry of the version it replaced
+    /// is dropped at once, as it no longer describes the file.
     /// </summary>
     public void Register(string bundleName)
     {
@@ -289,32 +290,23 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
             if (Local.GetAbByBundle(bundleName) is not null)
             {
                 Local.Remove(bundleName);
-                WriteLocal();
+                ManifestJournal.Remove(PathHelper.ManifestPath(), bundleName);
             }
 
             return;
         }
 
-        if (RegisterEntry(bundleName))
-        {
-            WriteLocal();
-        }
+        RegisterEntry(bundleName);
     }
 
-    /// <summary>Records the bundles that finished before the wanted manifest came, with one write.</summary>
+    /// <summary>Records the bundles that finished before the wanted manifest came.</summary>
     public void OnManifestDownloaded()
     {
-        if (waitRegisterQueue.Count == 0)
-        {
-            return;
-        }
-
         foreach (string bundle in waitRegisterQueue)
         {
             RegisterEntry(bundle);
         }
 
-        WriteLocal();
         waitRegisterQueue.Clear();
     }
 
@@ -536,17 +528,17 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
         UICommon.ShowCommunTip(TipsKey.Manifest_not_match, null, TipsKey.Confirm, null, TipsKey.None, 0);
     }
 
-    private bool RegisterEntry(string bundleName)
+    private void RegisterEntry(string bundleName)
     {
         AB? entry = newManifest!.GetAbByBundle(bundleName);
         if (entry is null)
         {
             Logger.LogWarning("Register failed. No such bundle: " + bundleName);
-            return false;
+            return;
         }
 
         Manager.AddAb(entry);
-        return true;
+        ManifestJournal.Add(PathHelper.ManifestPath(), entry);
     }
 
     /// <summary>
@@ -566,8 +558,6 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
         Local.RefrshSave(newManifest);
         Destroy(this);
     }
-
-    private void WriteLocal() => Local.WriteTo(PathHelper.ManifestPath());
 
     private static void QuitApplication() => World.Current?.RequestQuit();
 

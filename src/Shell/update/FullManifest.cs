@@ -221,13 +221,16 @@ public sealed class FullManifest : IABFetcher
 
     /// <summary>
     /// Writes the file whole or not at all: the text goes to a file beside it that replaces it once written, so a
-    /// process killed mid-write leaves the previous manifest in place. It is written after every bundle on the
-    /// main thread, so it is not forced to the disk: that took milliseconds a bundle, frames the player sees.
+    /// process killed mid-write leaves the previous manifest in place. The written file holds everything the
+    /// journal beside it recorded, so the journal goes. It is written on the main thread, so it is not forced to
+    /// the disk: that took milliseconds, frames the player sees.
     /// </summary>
     public void WriteTo(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        ManifestJournal.Seal(path);
         AtomicFile.Write(path, WriteText, StoreWrite);
+        ManifestJournal.Discard(path);
     }
 
     public void ReadFrom(TextReader reader)

@@ -53,12 +53,26 @@ public sealed class ManifestManager : Behaviour
         return run.Local!;
     }
 
-    /// <summary>Reads the local manifest and keeps only the entries whose files the local store holds.</summary>
+    /// <summary>
+    /// Reads the local manifest, folds in the bundles its journal recorded since it was last written whole, and
+    /// keeps only the entries whose files the local store holds.
+    /// </summary>
     /// <exception cref="FormatException">The local manifest file holds a malformed number.</exception>
     public static void LoadManifest()
     {
         string path = PathHelper.ManifestPath();
         FullManifest? read = File.Exists(path) ? FullManifest.Read(path) : null;
+        FullManifest journaled = read ?? new FullManifest();
+        if (ManifestJournal.Replay(path, journaled))
+        {
+            read = journaled;
+            read.WriteTo(path);
+        }
+        else
+        {
+            ManifestJournal.Discard(path);
+        }
+
         if (read is null)
         {
             Logger.LogWarning("No manifest found: " + path);
@@ -103,7 +117,7 @@ public sealed class ManifestManager : Behaviour
     public static string? GetInpackHash(string bundleName) =>
         bundleName is null ? null : GetInpackManifest()?.GetHash(bundleName);
 
-    /// <summary>Records a bundle that has just become current; the caller writes the local manifest afterwards.</summary>
+    /// <summary>Records a bundle that has just become current; the caller records it in the journal or writes the local manifest.</summary>
     public void AddAb(AB ab)
     {
         ArgumentNullException.ThrowIfNull(ab);

@@ -6,7 +6,8 @@ namespace QuorinHot;
 
 /// <summary>
 /// A file download over the engine's URL fetch, given up after <see cref="TimeOut"/> seconds of game time.
-/// The target file appears only once the transfer is complete.
+/// The target file appears only once the transfer is complete. A cut transfer keeps what it received, and the
+/// next download of the same file asks the server for the rest only.
 /// </summary>
 public sealed class WebRequestDownloadItem : DownloadItem
 {
@@ -46,6 +47,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
         }
 
         UrlRequest request = UrlRequest.GetToFile(m_srcUrl, m_saveFilePath);
+        request.Resumable = true;
         m_webRequest?.Dispose();
         m_webRequest = request;
         request.Send();

@@ -10,6 +10,7 @@ public sealed class UrlRequestTests : IDisposable
     private readonly WorldFixture fixture = new(realTime: true);
     private readonly HttpListener server = new();
     private readonly string baseUrl;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string? Range, string? IfRange)> asked = new();
 
     public UrlRequestTests()
     {
@@ -59,6 +60,12 @@ public sealed class UrlRequestTests : IDisposable
                 continue;
             }
 
+            if (path.StartsWith("/resume-", StringComparison.Ordinal))
+            {
+                await AnswerResumeAsync(context, path["/resume-".Length..]);
+                continue;
+            }
+
             if (path == "/stall")
             {
                 // Headers and a first piece, then nothing until the client gives up.
@@ -77,6 +84,46 @@ public sealed class UrlRequestTests : IDisposable
             context.Response.StatusCode = path is "/hello" or "/echo" ? 200 : 404;
             await context.Response.OutputStream.WriteAsync(body);
             context.Response.Close();
+        }
+    }
+
+    /// <summary>A ten-byte file "0123456789" under tag "v1", answered as the mode says.</summary>
+    private async Task AnswerResumeAsync(HttpListenerContext context, string mode)
+    {
+        asked.Enqueue((context.Request.Headers["Range"], context.Request.Headers["If-Range"]));
+        HttpListenerResponse response = context.Response;
+        (int status, string? range, string body, string? tag, bool cut) = mode switch
+        {
+            "rest" => (206, "bytes 4-9/10", "456789", "\"v1\"", false),
+            "changed" => (200, null, "ABCDEFGHIJ", "\"v2\"", false),
+            "wrong-start" => (206, "bytes 2-9/10", "23456789", "\"v1\"", false),
+            "unsatisfiable" => (416, "bytes */3", "", null, false),
+            "cut-tagged" => (200, null, "0123", "\"v1\"", true),
+            _ => (200, null, "0123", null, true),
+        };
+        response.StatusCode = status;
+        if (range is not null)
+        {
+            response.AddHeader("Content-Range", range);
+        }
+
+        if (tag is not null)
+        {
+            response.AddHeader("ETag", tag);
+        }
+
+        response.ContentLength64 = cut ? 10 : body.Length;
+        await response.OutputStream.WriteAsync(Encoding.ASCII.GetBytes(body));
+        await response.OutputStream.FlushAsync();
+        if (cut)
+        {
+            // A moment for the client to read the bytes before the reset throws them away.
+            await Task.Delay(200);
+            response.Abort();
+        }
+        else
+        {
+            response.Close();
         }
     }
 
@@ -139,6 +186,39 @@ public sealed class UrlRequestTests : IDisposable
 
         Assert.False(File.Exists(target + UrlRequest.PartialSuffix));
         Assert.False(File.Exists(target));
+    }
+
+    public static TheoryData<string, bool, string?, string?, bool> Resumptions => new()
+    {
+        // answer, partial "0123" with tag "v1" held before, target afterwards, partial afterwards, validator kept
+        { "rest", true, "0123456789", null, false },
+        { "changed", true, "ABCDEFGHIJ", null, false },
+        { "wrong-start", true, null, null, false },
+        { "unsatisfiable", true, null, null, false },
+        { "cut-tagged", false, null, "0123", true },
+        { "cut-untagged", false, null, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resumptions))]
+    public void AResumableDownloadAsksForTheRestOfWhatItHoldsAndKeepsOnlyBytesAValidatorVouchesFor(string answer, bool held, string? target, string? partial, bool validatorKept)
+    {
+        string file = Path.Combine(fixture.Root, "resumed.bin");
+        if (held)
+        {
+            File.WriteAllText(file + UrlRequest.PartialSuffix, "0123");
+            File.WriteAllText(file + UrlRequest.ValidatorSuffix, "\"v1\"");
+        }
+
+        UrlRequest request = UrlRequest.GetToFile(baseUrl + "resume-" + answer, file);
+        request.Resumable = true;
+        using UrlRequest done = Run(request);
+
+        Assert.Equal(held ? ("bytes=4-", "\"v1\"") : (null, null), asked.Single());
+        Assert.Equal(target is null, done.Error is not null);
+        Assert.Equal(target, File.Exists(file) ? File.ReadAllText(file) : null);
+        Assert.Equal(partial, File.Exists(file + UrlRequest.PartialSuffix) ? File.ReadAllText(file + UrlRequest.PartialSuffix) : null);
+        Assert.Equal(validatorKept, File.Exists(file + UrlRequest.ValidatorSuffix));
     }
 
     [Fact]

@@ -192,6 +192,7 @@ public sealed class FlowWorld : IAsyncDisposable
             string name = Path.GetFileName(file);
             if (name.EndsWith(PathHelper.RawSuffix, StringComparison.Ordinal) || name.EndsWith(PathHelper.DecodeSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.PatchedSuffix, StringComparison.Ordinal) || name.EndsWith(UrlRequest.PartialSuffix, StringComparison.Ordinal)
+                || name.EndsWith(UrlRequest.ValidatorSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.Suffix, StringComparison.Ordinal) || name.EndsWith(PathHelper.TempSuffix, StringComparison.Ordinal)
                 || name.EndsWith(PathHelper.CopiedOutSuffix, StringComparison.Ordinal))
             {
@@ -202,11 +203,13 @@ public sealed class FlowWorld : IAsyncDisposable
         return found;
     }
 
-    /// <summary>The local manifest as stored, by bundle name and hash.</summary>
+    /// <summary>The local manifest as stored, with what its journal recorded, by bundle name and hash: what a next start reads.</summary>
     public Dictionary<string, string> StoredManifest()
     {
-        FullManifest? stored = FullManifest.Read(Path.Combine(Data, PathHelper.LocalManifestName));
-        return stored is null ? [] : stored.GetABs().ToDictionary(ab => ab.bundle, ab => ab.hash);
+        string path = Path.Combine(Data, PathHelper.LocalManifestName);
+        FullManifest stored = FullManifest.Read(path) ?? new FullManifest();
+        ManifestJournal.Replay(path, stored);
+        return stored.GetABs().ToDictionary(ab => ab.bundle, ab => ab.hash);
     }
 
     /// <summary>Asserts that the local store holds exactly the required and background bundles of the version, each its file, nothing half made.</summary>

@@ -130,6 +130,34 @@ public sealed class UpdateRunTests : IAsyncLifetime
         world.AssertStoreHolds(v101!);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABundleCutAtHalfAsksForTheRestWithARangeAndStartsOverWhereRangesAreNotHonoured(bool serverHonoursRanges)
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true);
+        long length = new FileInfo(Path.Combine(world.Published, "versions", "101", "content", "ui", "new.tt")).Length;
+        long half = length / 2;
+        world.Servers.Faults.CutFile(ServerKind.Content, "101/ui/new.tt", afterBytes: half);
+        world.Servers.Faults.IgnoreRanges(ServerKind.Content, !serverHonoursRanges);
+
+        world.Boot();
+        world.Expect(() => Hall(101) && PlannerGone, "the hall of 101");
+
+        List<RequestRecord> transfers = world.Requests(ServerKind.Content).FindAll(r => r.Path == "/101/ui/new.tt");
+        Assert.Equal(2, transfers.Count);
+        RequestRecord cut = transfers.Single(r => r.Range is null);
+        RequestRecord retry = transfers.Single(r => r.Range is not null);
+        Assert.Equal((200, half, true), (cut.Status, cut.Bytes, cut.Aborted));
+
+        // The client asks for the rest after what it received, which a dropped connection may cut a little shorter.
+        long had = long.Parse(retry.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("bytes=" + had + "-", retry.Range);
+        Assert.InRange(had, 1, half);
+        Assert.Equal(serverHonoursRanges ? (206, length - had) : (200, length), (retry.Status, retry.Bytes));
+        world.AssertStoreHolds(v101!);
+    }
+
     [Fact]
     public void TheContentServerDownForTheFirstFetchesEndsTheSeriesWithATipWhoseConfirmationGoesOn()
     {
@@ -165,6 +193,38 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
         world.AssertStoreHolds(v101!);
         foreach (string bundle in registered)
+        {
+            Assert.DoesNotContain(world.Requests(ServerKind.Content), r => r.Path.StartsWith("/101/" + bundle + ".", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateKilledWhileOrAfterItsJournalIsWrittenCompletesOnTheNextStartWithAConsistentStore(bool lastEntryCutShort)
+    {
+        (_, FlowContent? v101) = world.InstallSample(update: true, noPatch: ["ui/hall"]);
+        string manifest = Path.Combine(world.Data, PathHelper.LocalManifestName);
+        world.Servers.Faults.Throttle(ServerKind.Content, 40_000);
+        world.Boot();
+        world.Expect(() => world.StoredManifest().Count(p => p.Value == v101![p.Key].Hash) >= 3, "a few bundles of 101 recorded");
+        world.Restart();
+        byte[] journal = File.ReadAllBytes(ManifestJournal.PathOf(manifest));
+        if (lastEntryCutShort)
+        {
+            int lastStart = Array.LastIndexOf(journal, (byte)'\n', journal.Length - 2) + 1;
+            File.WriteAllBytes(ManifestJournal.PathOf(manifest), journal[..(lastStart + ((journal.Length - lastStart) / 2))]);
+        }
+
+        List<string> recorded = [.. world.StoredManifest().Where(p => p.Value == v101![p.Key].Hash).Select(p => p.Key)];
+        world.Servers.Faults.Clear();
+        world.Servers.ResetRecords();
+        world.Boot();
+        world.Expect(() => Hall(101) && PlannerGone, "the hall after the second start");
+
+        world.AssertStoreHolds(v101!);
+        Assert.False(File.Exists(ManifestJournal.PathOf(manifest)));
+        foreach (string bundle in recorded)
         {
             Assert.DoesNotContain(world.Requests(ServerKind.Content), r => r.Path.StartsWith("/101/" + bundle + ".", StringComparison.Ordinal));
         }

@@ -21,7 +21,6 @@ public sealed class DownloadBehaviourTests : IDisposable
         NetworkStatus.Reachability = network;
         DownloadBehaviour scheduler = new SceneObject("Main").AddComponent<DownloadBehaviour>();
         scheduler.Enabled = false;
-        NetworkStatus.Reachability = Reachability.WifiOrWired;
         return scheduler;
     }
 
@@ -37,12 +36,16 @@ public sealed class DownloadBehaviourTests : IDisposable
     private List<string> Asked() => world.Server.Requests.Select(r => r.PathAndQuery.Trim('/').Replace(".tt", "")).ToList();
 
     [Theory]
-    [InlineData(Reachability.WifiOrWired, 3)]
-    [InlineData(Reachability.MobileData, 2)]
-    [InlineData(Reachability.None, 0)]
-    public void NoMoreJobsRunAtOnceThanTheNetworkAllows(Reachability network, int bound)
+    [InlineData(Reachability.WifiOrWired, Reachability.WifiOrWired, 3)]
+    [InlineData(Reachability.MobileData, Reachability.MobileData, 2)]
+    [InlineData(Reachability.None, Reachability.None, 0)]
+    [InlineData(Reachability.None, Reachability.WifiOrWired, 3)]
+    [InlineData(Reachability.None, Reachability.MobileData, 2)]
+    [InlineData(Reachability.WifiOrWired, Reachability.MobileData, 2)]
+    public void NoMoreJobsRunAtOnceThanTheNetworkAllowsWhenTheyStart(Reachability atCreation, Reachability whileRunning, int bound)
     {
-        DownloadBehaviour scheduler = Scheduler(network);
+        DownloadBehaviour scheduler = Scheduler(atCreation);
+        NetworkStatus.Reachability = whileRunning;
         for (int i = 0; i < 6; i++)
         {
             scheduler.AddTask(HeldJob("b" + i, 20), Listener);

@@ -75,6 +75,7 @@ public sealed class UpdateWorld : IDisposable
         {
             if (file.EndsWith(PathHelper.RawSuffix, StringComparison.Ordinal) || file.EndsWith(PathHelper.DecodeSuffix, StringComparison.Ordinal)
                 || file.EndsWith(PathHelper.PatchedSuffix, StringComparison.Ordinal) || file.EndsWith(UrlRequest.PartialSuffix, StringComparison.Ordinal)
+                || file.EndsWith(UrlRequest.ValidatorSuffix, StringComparison.Ordinal)
                 || file.EndsWith(PathHelper.Suffix, StringComparison.Ordinal) || file.EndsWith(PathHelper.TempSuffix, StringComparison.Ordinal))
             {
                 found.Add(Path.GetRelativePath(Store, file));

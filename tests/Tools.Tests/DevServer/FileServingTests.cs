@@ -1,4 +1,5 @@
 using System.Net;
+using KZ.Tools.DevServer;
 
 namespace KZ.Tools.Tests.DevServer;
 
@@ -42,6 +43,57 @@ public sealed class FileServingTests : ServerFixture
         Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
         Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
         Assert.Contains(Servers.Requests, r => r.Path == "/" + path && r.Status == 200 && r.Bytes == expected.Length && !r.Aborted);
+    }
+
+    public static TheoryData<string, string?, bool, int, int, int> Ranges => new()
+    {
+        // range, If-Range ("tag" = the file's own tag, "date" = its date), ranges ignored, status, first byte, bytes
+        { "bytes=100000-", null, false, 206, 100_000, 200_000 },
+        { "bytes=10-19", null, false, 206, 10, 10 },
+        { "bytes=299990-400000", null, false, 206, 299_990, 10 },
+        { "bytes=-5", null, false, 206, 299_995, 5 },
+        { "bytes=100000-", "tag", false, 206, 100_000, 200_000 },
+        { "bytes=100000-", "date", false, 206, 100_000, 200_000 },
+        { "bytes=100000-", "\"another-version\"", false, 200, 0, 300_000 },
+        { "bytes=100000-", "Mon, 01 Jan 2001 00:00:00 GMT", false, 200, 0, 300_000 },
+        { "bytes=100000-", null, true, 200, 0, 300_000 },
+        { "bytes=0-1,5-6", null, false, 200, 0, 300_000 },
+        { "bytes=20-10", null, false, 200, 0, 300_000 },
+        { "pages=1-", null, false, 200, 0, 300_000 },
+        { "bytes=300000-", null, false, 416, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task ARangeIsHonouredOnlyWhileItsValidatorStillNamesTheFile(string range, string? ifRange, bool ignored, int status, int first, int count)
+    {
+        Servers.Faults.IgnoreRanges(ServerKind.Content, ignored);
+        using HttpResponseMessage plain = await Http.GetAsync(Content("101/ui/main.tt"), HttpCompletionOption.ResponseHeadersRead);
+        string validator = ifRange switch
+        {
+            "tag" => plain.Headers.ETag!.Tag,
+            "date" => plain.Content.Headers.LastModified!.Value.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            _ => ifRange ?? "",
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Get, Content("101/ui/main.tt"));
+        request.Headers.TryAddWithoutValidation("Range", range);
+        if (validator.Length > 0)
+        {
+            request.Headers.TryAddWithoutValidation("If-Range", validator);
+        }
+
+        using HttpResponseMessage response = await Http.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status == 416)
+        {
+            Assert.Equal("bytes */300000", response.Content.Headers.ContentRange?.ToString());
+            return;
+        }
+
+        Assert.Equal(MainBundle.AsSpan(first, count).ToArray(), await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(status == 206 ? $"bytes {first}-{first + count - 1}/300000" : null, response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(ignored ? [] : ["bytes"], response.Headers.AcceptRanges);
     }
 
     [Fact]
