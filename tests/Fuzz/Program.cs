@@ -16,7 +16,6 @@ public static class Program
             return Usage("no command");
         }
 
-        _ = FuzzTargets.Ready;
         switch (args[0])
         {
             case "list" when args.Length == 1:
@@ -27,15 +26,20 @@ public static class Program
 
                 return 0;
             case "afl" when args.Length == 2:
-                FuzzTarget fuzzed = FuzzTargets.Find(args[1]);
+                // Instrumented code may run only inside the fuzzer's callback (before it, afl's map is not there),
+                // so the targets, whose set-up registers the shell's components, are first touched in there.
+                string name = args[1];
+                FuzzTarget? fuzzed = null;
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
+                    fuzzed ??= FuzzTargets.Find(name);
                     var input = new MemoryStream();
                     stream.CopyTo(input);
                     _ = fuzzed.Run(input.ToArray());
                 });
                 return 0;
             case "seeds" when args.Length == 2:
+                _ = FuzzTargets.Ready;
                 foreach (FuzzTarget target in FuzzTargets.All)
                 {
                     string folder = Directory.CreateDirectory(Path.Combine(args[1], target.Name)).FullName;
