@@ -19,6 +19,8 @@ public sealed class GameLinkFaultTests : IDisposable
     /// <summary>An operation that answers only once <see cref="answerHeld"/> is set, so its requests stay pending.</summary>
     private const int HeldOp = 200;
 
+    private const string DeadLinkAfterStorm = "In two runs of three the storm also ends with the manager connected (the last code 9532, one connection at the relay and at the server) while nothing it sends reaches the server any more: requests sent again and new ones alike.";
+
     private const string StalledResume = "A connection error while the shell's own resume is under way leaves the link down and the game uninformed: the failed resume's error event calls Reconnect, which returns at once because the resume flag is still set, and no code reaches the game. Un-skip once that is mended.";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "kz-link-tests", Guid.NewGuid().ToString("N"));
@@ -30,6 +32,7 @@ public sealed class GameLinkFaultTests : IDisposable
     private HeadlessPlayer? player;
     private NetworkManager? manager;
     private volatile bool answerHeld;
+    private int heldArrivals;
 
     private GameServer Server => server!;
 
@@ -152,7 +155,7 @@ public sealed class GameLinkFaultTests : IDisposable
         Assert.Empty(exceptions);
     }
 
-    [Fact(Skip = StalledResume)]
+    [Fact(Skip = StalledResume + " " + DeadLinkAfterStorm)]
     public void AStormOfCutsAtAnyPointOfTheResumeEndsOnOneLiveConnectionAndEveryPendingRequestIsAnsweredOnce()
     {
         Open();
@@ -185,7 +188,7 @@ public sealed class GameLinkFaultTests : IDisposable
             Manager.RequestAgain(msgId);
         }
 
-        Assert.True(PumpUntil(() => Responses().Count == pending.Count), $"{Responses().Count} of {pending.Count} answered; connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
+        Assert.True(PumpUntil(() => Responses().Count == pending.Count), $"{Responses().Count} of {pending.Count} answered ({Volatile.Read(ref heldArrivals)} arrivals of held requests at the server, {Server.CorruptFrames} corrupt frames, {Relay.Open} relayed connections); connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
         foreach (ServerNetMsg answer in Responses())
         {
             Assert.Equal([pending[answer.MsgId]], answer.Data!);
@@ -226,6 +229,7 @@ public sealed class GameLinkFaultTests : IDisposable
         server = new GameServer((options ?? new GameServerOptions()) with { Port = 0, Log = line => { lock (serverLog) { serverLog.Add(line); } } });
         server.SetOperation(HeldOp, request =>
         {
+            Interlocked.Increment(ref heldArrivals);
             if (answerHeld)
             {
                 request.Respond(request.Payload);
