@@ -30,6 +30,7 @@ public sealed class KillLoopTests
         long updateBytes = site.Servers.BytesSent(ServerKind.Content) - start;
         Assert.True(updateBytes > 0);
 
+        var failures = new List<string>();
         for (int run = 1; run <= runs; run++)
         {
             string data = site.DataFolder("run-" + run.ToString(CultureInfo.InvariantCulture));
@@ -51,16 +52,28 @@ public sealed class KillLoopTests
             bool hall = restarted.RunUntil(() => restarted.InHall, 90);
             double hallSeconds = clock.Elapsed.TotalSeconds;
             bool settled = hall && restarted.RunUntil(() => StoreCheck.Settled(data, target), 60);
+            string? fault = null;
+            try
+            {
+                Assert.True(hall, "the hall was not reached after the restart");
+                StoreCheck.AssertConsistent(data, target);
+                Assert.True(settled, "the downloads did not finish after the restart");
+            }
+            catch (Xunit.Sdk.XunitException error)
+            {
+                // Every run is tried, so one report names all the kill points that went wrong.
+                fault = $"run {run}, killed {point}: {error.Message} (engine errors: {string.Join(" | ", restarted.Errors)})";
+                failures.Add(fault);
+            }
+
             if (report is not null)
             {
                 File.AppendAllText(report, string.Create(CultureInfo.InvariantCulture,
-                    $"{run}\t{point}\thall={hall}\tsettled={settled}\trestart_to_hall_s={hallSeconds:F1}\n"));
+                    $"{run}\t{point}\thall={hall}\tsettled={settled}\trestart_to_hall_s={hallSeconds:F1}\t{fault?.ReplaceLineEndings(" ")}\n"));
             }
-
-            Assert.True(hall, $"run {run}, killed {point}: the hall was not reached after the restart: " + string.Join(" | ", restarted.Errors));
-            Assert.True(settled, $"run {run}, killed {point}: the downloads did not finish after the restart");
-            StoreCheck.AssertConsistent(data, target);
         }
+
+        Assert.True(failures.Count == 0, $"{failures.Count} of {runs} kills went wrong:\n" + string.Join('\n', failures));
     }
 
     /// <summary>Starts the launcher on the data folder and kills it once the content server has sent <paramref name="bytes"/> in all, then waits <paramref name="extraMs"/>.</summary>
