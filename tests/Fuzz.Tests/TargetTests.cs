@@ -19,6 +19,19 @@ public sealed class TargetTests
         return names;
     }
 
+    /// <summary>Inputs afl++ found that once escaped their target, cut down to the fault.</summary>
+    public static TheoryData<string, string> Found => new()
+    {
+        { "scene-document", """{"objects": [{"name": "a", "layer": [], "components": [{"type": "Transform"}]}]}""" },
+        { "template-document", """{"objects": [{"name": "a", "layer": {"x": 1}, "components": [{"type": "RectTransform"}]}]}""" },
+        { "bundle", "\u0004" + """{"objects": [{"name": "a", "layer": "5"}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void InputsFoundByTheFuzzerAreReadOrRefused(string name, string input) =>
+        FuzzTargets.Find(name).Run(System.Text.Encoding.UTF8.GetBytes(input));
+
     [Theory]
     [MemberData(nameof(Targets))]
     public void EverySeedOurWritersMakeIsRead(string name)
