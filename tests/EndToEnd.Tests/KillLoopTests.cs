@@ -7,7 +7,8 @@ namespace KZ.EndToEnd.Tests;
 /// <summary>
 /// The launcher killed at random points of a patched update (fresh install, 1.0.0 to 1.0.1), each kill followed
 /// by a clean start: every start reaches the hall and leaves a consistent store. Three kills here; bench/kill-loop.sh
-/// runs fifty (KZ_KILL_LOOP_RUNS, KZ_KILL_LOOP_SEED, and KZ_KILL_LOOP_REPORT for a line per run).
+/// runs fifty (KZ_KILL_LOOP_RUNS, KZ_KILL_LOOP_SEED, KZ_KILL_LOOP_REPORT for a line per run, and
+/// KZ_KILL_LOOP_ONLY to repeat one run of a sequence).
 /// </summary>
 public sealed class KillLoopTests
 {
@@ -17,6 +18,7 @@ public sealed class KillLoopTests
         int runs = Setting("KZ_KILL_LOOP_RUNS", 3);
         var random = new Random(Setting("KZ_KILL_LOOP_SEED", 22));
         string? report = Environment.GetEnvironmentVariable("KZ_KILL_LOOP_REPORT");
+        int only = Setting("KZ_KILL_LOOP_ONLY", 0);
         await using UpdateSite site = await UpdateSite.StartAsync(100, 101);
         var target = StoreCheck.Published(site, 101);
 
@@ -41,6 +43,10 @@ public sealed class KillLoopTests
             long killAt = inDownload ? Math.Clamp(((run - 1) * slice) + 1 + random.NextInt64(slice), 1, updateBytes - 1) : updateBytes;
             int extraMs = inDownload ? 0 : random.Next(2000);
             string point = inDownload ? $"after {killAt} of {updateBytes} content bytes" : $"{extraMs} ms after the last content byte";
+            if (only > 0 && run != only)
+            {
+                continue;
+            }
 
             site.Servers.Faults.Throttle(ServerKind.Content, 200_000);
             long before = site.Servers.BytesSent(ServerKind.Content);
@@ -62,7 +68,8 @@ public sealed class KillLoopTests
             catch (Xunit.Sdk.XunitException error)
             {
                 // Every run is tried, so one report names all the kill points that went wrong.
-                fault = $"run {run}, killed {point}: {error.Message} (engine errors: {string.Join(" | ", restarted.Errors)})";
+                string[] missing = [.. target.GetABs().Where(ab => ab.priority < 100 && !File.Exists(Path.Combine(data, ab.bundle))).Select(ab => ab.bundle)];
+                fault = $"run {run}, killed {point}: {error.Message} (not stored: {string.Join(", ", missing)}; engine errors: {string.Join(" | ", restarted.Errors)})";
                 failures.Add(fault);
             }
 
