@@ -1,2 +1,3 @@
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("KZ.Tools.Tests")]
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("KZ.EndToEnd.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("KZ.Fuzz")]

@@ -58,7 +58,7 @@ internal static class DocumentReader
             Path = path,
             Id = ReadId(document, element, path, ids),
             Active = !element.TryGetProperty("active", out JsonElement a) || a.ValueKind != JsonValueKind.False,
-            Layer = element.TryGetProperty("layer", out JsonElement l) && l.TryGetInt32(out int layer) ? layer : 0,
+            Layer = element.TryGetProperty("layer", out JsonElement l) && l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int layer) ? layer : 0,
             Tag = element.TryGetProperty("tag", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "Untagged",
         };
 

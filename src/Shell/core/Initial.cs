@@ -160,7 +160,7 @@ public sealed class Initial : Behaviour
     /// Reads the configuration and decides the kind of start. False when the boot must stop here; a key that is
     /// missing or of the wrong kind throws, which ends the routine too.
     /// </summary>
-    private static bool ReadChannelConfig(string text, bool isCheck)
+    internal static bool ReadChannelConfig(string text, bool isCheck)
     {
         if (text.Length == 0)
         {
