@@ -38,11 +38,13 @@ public static class BSDiffer
             throw new ArgumentException("Output stream must be writable.", nameof(output));
         }
 
-        int[] I = SuffixSort(oldData, progress);
-        var diff = new byte[newData.Length];
-        var extra = new byte[newData.Length];
+        // Diff and extra bytes together cover the new data once, so one buffer of its length holds both: the
+        // diff bytes from the front during the scan, the extra bytes behind them afterwards.
+        var blocksData = new byte[newData.Length];
         var control = new MemoryStream();
-        (int diffLength, int extraLength) = Scan(I, oldData, newData, diff, extra, control, progress);
+        int diffLength = SortAndScan(oldData, newData, blocksData, control, progress);
+        GatherExtra(newData, control, blocksData, diffLength);
+        int extraLength = newData.Length - diffLength;
 
         // The three blocks are independent bzip2 streams, so they are compressed side by side.
         var blocks = new MemoryStream[3];
@@ -52,8 +54,8 @@ public static class BSDiffer
             ReadOnlySpan<byte> plain = block switch
             {
                 0 => control.GetBuffer().AsSpan(0, (int)control.Length),
-                1 => diff.AsSpan(0, diffLength),
-                _ => extra.AsSpan(0, extraLength),
+                1 => blocksData.AsSpan(0, diffLength),
+                _ => blocksData.AsSpan(diffLength, extraLength),
             };
             Bz2.Compress(plain, compressed);
             blocks[block] = compressed;
@@ -91,10 +93,25 @@ public static class BSDiffer
         BinaryPrimitives.WriteUInt64LittleEndian(destination, magnitude);
     }
 
-    /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by prefix doubling.</summary>
+    /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by induced sorting.</summary>
     public static int[] SuffixSort(byte[] oldData) => SuffixSort(oldData, null);
 
+    // A text has one suffix array, so the construction is free to choose: induced sorting is linear in time and
+    // needs the array plus a bit per byte, where prefix doubling needs a second array of ranks.
     private static int[] SuffixSort(byte[] oldData, Action<string, long, long>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(oldData);
+        progress?.Invoke("sort", 0, oldData.Length + 1L);
+        int[] I = SuffixArray.Build(oldData);
+        progress?.Invoke("sort", oldData.Length + 1L, oldData.Length + 1L);
+        return I;
+    }
+
+    /// <summary>
+    /// The same suffix array by Larsson and Sadakane's prefix doubling over <see cref="Split(int[], int[], int, int, int)"/>:
+    /// a second construction that the tests and the benchmarks hold the induced sort against.
+    /// </summary>
+    internal static int[] SuffixSortByDoubling(byte[] oldData)
     {
         ArgumentNullException.ThrowIfNull(oldData);
         int n = oldData.Length;
@@ -145,7 +162,6 @@ public static class BSDiffer
         {
             int len = 0;
             int i = 0;
-            long sorted = 0;
             while (i < n + 1)
             {
                 int entry = Unsafe.Add(ref i0, i);
@@ -153,7 +169,6 @@ public static class BSDiffer
                 {
                     len -= entry;
                     i -= entry;
-                    sorted -= entry;
                 }
                 else
                 {
@@ -173,8 +188,6 @@ public static class BSDiffer
             {
                 I[i - len] = -len;
             }
-
-            progress?.Invoke("sort", sorted, n + 1);
         }
 
         for (int i = 0; i < n + 1; i++)
@@ -348,7 +361,30 @@ public static class BSDiffer
         }
     }
 
-    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control, Action<string, long, long>? progress)
+    // The suffix array is the largest allocation of a diff: made here, it is garbage once the scan is done and
+    // before the blocks are compressed.
+    private static int SortAndScan(byte[] old, byte[] @new, byte[] diff, Stream control, Action<string, long, long>? progress)
+    {
+        int[] I = SuffixSort(old, progress);
+        return Scan(I, old, @new, diff, control, progress);
+    }
+
+    // Replays the control triples: after each x diff bytes come y extra bytes, taken from the new data in order.
+    private static void GatherExtra(byte[] @new, MemoryStream control, byte[] destination, int offset)
+    {
+        ReadOnlySpan<byte> triples = control.GetBuffer().AsSpan(0, (int)control.Length);
+        int newPosition = 0;
+        for (int i = 0; i < triples.Length; i += 24)
+        {
+            newPosition += (int)BSDiffPatch.ReadInt64(triples[i..]);
+            int count = (int)BSDiffPatch.ReadInt64(triples[(i + 8)..]);
+            Array.Copy(@new, newPosition, destination, offset, count);
+            newPosition += count;
+            offset += count;
+        }
+    }
+
+    private static int Scan(int[] I, byte[] old, byte[] @new, byte[] diff, Stream control, Action<string, long, long>? progress)
     {
         const int ReportEvery = 1 << 20;
         int nextReport = ReportEvery;
@@ -356,7 +392,7 @@ public static class BSDiffer
         int m = old.Length;
         int scan = 0, pos = 0, len = 0;
         int lastscan = 0, lastpos = 0, lastoffset = 0;
-        int diffLength = 0, extraLength = 0;
+        int diffLength = 0;
         int singleByteRounds = 0;
         Span<byte> triple = stackalloc byte[24];
         while (scan < n)
@@ -478,9 +514,7 @@ public static class BSDiffer
             }
 
             int extraCount = scan - lenb - (lastscan + lenf);
-            Array.Copy(@new, lastscan + lenf, extra, extraLength, extraCount);
             diffLength += lenf;
-            extraLength += extraCount;
 
             WriteInt64(lenf, triple);
             WriteInt64(extraCount, triple[8..]);
@@ -492,6 +526,6 @@ public static class BSDiffer
             lastoffset = pos - scan;
         }
 
-        return (diffLength, extraLength);
+        return diffLength;
     }
 }
