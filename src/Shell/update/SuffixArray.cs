@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace QuorinHot.Editor.BSDiff;
 
@@ -8,83 +10,150 @@ namespace QuorinHot.Editor.BSDiff;
 /// way. Everything happens inside the one 32-bit output array, plus a bit per symbol for the suffix types and
 /// a bucket table that lives in the array's free part whenever that is large enough.
 /// </summary>
-internal static class SuffixArray
+internal static unsafe class SuffixArray
 {
     private const int Empty = -1;
+    private const int UniqueLength = int.MaxValue;
+
+    // The induction passes read the text and the types at the places the array points to, which are random; asking
+    // for them this many slots ahead lets the fetches overlap. A hint only: it changes no result.
+    private const int PrefetchDistance = 32;
 
     /// <summary>The suffix array of <paramref name="data"/> with the empty suffix first: length n + 1, slot 0 holds n.</summary>
     public static int[] Build(byte[] data)
     {
+        ArgumentNullException.ThrowIfNull(data);
         int n = data.Length;
-        var sa = new int[n + 1];
-        sa[0] = n;
-        Sort(new ByteText(data), n, 256, sa, 1, new int[256], 0);
-        return sa;
+        int[] result = GC.AllocateUninitializedArray<int>(n + 1, pinned: true);
+        result[0] = n;
+        int* buckets = stackalloc int[256];
+        fixed (byte* text = data)
+        {
+            fixed (int* sa = result)
+            {
+                Sort(new ByteText(text), n, 256, sa + 1, buckets);
+            }
+        }
+
+        return result;
     }
 
-    /// <summary>Sorts the suffixes of text[0 .. n) into sa[so .. so + n); symbols are below <paramref name="alphabet"/>.</summary>
-    private static void Sort<T>(T text, int n, int alphabet, int[] sa, int so, int[] buckets, int bo)
+    /// <summary>Sorts the suffixes of text[0 .. n) into sa[0 .. n); symbols are below <paramref name="alphabet"/>.</summary>
+    private static void Sort<T>(T text, int n, int alphabet, int* sa, int* buckets)
         where T : struct, IText
     {
         if (n <= 1)
         {
             if (n == 1)
             {
-                sa[so] = 0;
+                sa[0] = 0;
             }
 
             return;
         }
 
-        ulong[] sType = Types(text, n);
+        ulong* sType = (ulong*)NativeMemory.AllocZeroed((nuint)((n + 63) >> 6), sizeof(ulong));
+        try
+        {
+            SortWithTypes(text, n, alphabet, sa, buckets, sType);
+        }
+        finally
+        {
+            NativeMemory.Free(sType);
+        }
+    }
+
+    private static void SortWithTypes<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
+        where T : struct, IText
+    {
+        Types(text, n, sType);
 
         // The leftmost-S suffixes go to the ends of their buckets in any order; two induction passes then sort
         // them by their substrings up to the next leftmost-S position.
-        sa.AsSpan(so, n).Fill(Empty);
-        BucketEnds(text, n, alphabet, buckets, bo);
+        new Span<int>(sa, n).Fill(Empty);
+        BucketEnds(text, n, alphabet, buckets);
         for (int i = 1; i < n; i++)
         {
             if (IsLms(sType, i))
             {
-                sa[so + --buckets[bo + text[i]]] = i;
+                sa[--buckets[text[i]]] = i;
             }
         }
 
-        InduceL(text, n, alphabet, sa, so, buckets, bo, sType);
-        InduceS(text, n, alphabet, sa, so, buckets, bo, sType);
+        InduceL(text, n, alphabet, sa, buckets, sType);
+        InduceS(text, n, alphabet, sa, buckets, sType);
 
         int lmsCount = 0;
         for (int i = 0; i < n; i++)
         {
-            int p = sa[so + i];
+            if (Sse.IsSupported && i + PrefetchDistance < n)
+            {
+                Sse.Prefetch0(sType + (sa[i + PrefetchDistance] >> 6));
+            }
+
+            int p = sa[i];
             if (IsLms(sType, p))
             {
-                sa[so + lmsCount++] = p;
+                sa[lmsCount++] = p;
             }
         }
 
-        // Leftmost-S positions are at least two apart, so p / 2 gives each its own slot behind the sorted list.
-        sa.AsSpan(so + lmsCount, n - lmsCount).Fill(Empty);
+        // Leftmost-S positions are at least two apart, so p / 2 gives each its own slot behind the sorted list:
+        // first the length of its substring (to the next leftmost-S position, inclusive), then its name.
+        new Span<int>(sa + lmsCount, n - lmsCount).Fill(Empty);
+        int last = Empty;
+        for (int i = 1; i < n; i++)
+        {
+            if (IsLms(sType, i))
+            {
+                if (last != Empty)
+                {
+                    sa[lmsCount + (last >> 1)] = i - last + 1;
+                }
+
+                last = i;
+            }
+        }
+
+        // The last substring runs into the sentinel, which occurs once: it equals no other.
+        if (last != Empty)
+        {
+            sa[lmsCount + (last >> 1)] = UniqueLength;
+        }
+
         int names = 0;
         int previous = Empty;
+        int previousLength = 0;
         for (int i = 0; i < lmsCount; i++)
         {
-            int p = sa[so + i];
-            if (previous == Empty || !SameLmsSubstring(text, n, sType, p, previous))
+            if (Sse.IsSupported && i + PrefetchDistance < lmsCount)
+            {
+                int ahead = sa[i + PrefetchDistance];
+                text.Prefetch(ahead);
+                Sse.Prefetch0(sa + lmsCount + (ahead >> 1));
+            }
+
+            int p = sa[i];
+            int length = sa[lmsCount + (p >> 1)];
+
+            // Equal symbols over equal lengths that end at a leftmost-S position give equal types as well, since
+            // types follow from the symbols right to left.
+            if (previous == Empty || length == UniqueLength || length != previousLength || !text.Same(p, previous, length))
             {
                 names++;
                 previous = p;
+                previousLength = length;
             }
 
-            sa[so + lmsCount + (p >> 1)] = names - 1;
+            sa[lmsCount + (p >> 1)] = names - 1;
         }
 
-        int reduced = so + n - lmsCount;
+        int reduced = n - lmsCount;
         for (int i = n - 1, j = n - 1; i >= lmsCount; i--)
         {
-            if (sa[so + i] >= 0)
+            if (sa[i] >= 0)
             {
-                sa[so + j--] = sa[so + i];
+                sa[j--] = sa[i];
             }
         }
 
@@ -94,13 +163,24 @@ internal static class SuffixArray
             // n - 2 * lmsCount free slots, which hold the next level's buckets when they fit.
             int free = n - (2 * lmsCount);
             bool fits = free >= names;
-            Sort(new IntText(sa, reduced), lmsCount, names, sa, so, fits ? sa : new int[names], fits ? so + lmsCount : 0);
+            int* next = fits ? sa + lmsCount : (int*)NativeMemory.Alloc((nuint)names, sizeof(int));
+            try
+            {
+                Sort(new IntText(sa + reduced), lmsCount, names, sa, next);
+            }
+            finally
+            {
+                if (!fits)
+                {
+                    NativeMemory.Free(next);
+                }
+            }
         }
         else
         {
             for (int i = 0; i < lmsCount; i++)
             {
-                sa[so + sa[reduced + i]] = i;
+                sa[sa[reduced + i]] = i;
             }
         }
 
@@ -116,27 +196,31 @@ internal static class SuffixArray
 
         for (int i = 0; i < lmsCount; i++)
         {
-            sa[so + i] = sa[reduced + sa[so + i]];
+            if (Sse.IsSupported && i + PrefetchDistance < lmsCount)
+            {
+                Sse.Prefetch0(sa + reduced + sa[i + PrefetchDistance]);
+            }
+
+            sa[i] = sa[reduced + sa[i]];
         }
 
-        sa.AsSpan(so + lmsCount, n - lmsCount).Fill(Empty);
-        BucketEnds(text, n, alphabet, buckets, bo);
+        new Span<int>(sa + lmsCount, n - lmsCount).Fill(Empty);
+        BucketEnds(text, n, alphabet, buckets);
         for (int i = lmsCount - 1; i >= 0; i--)
         {
-            int p = sa[so + i];
-            sa[so + i] = Empty;
-            sa[so + --buckets[bo + text[p]]] = p;
+            int p = sa[i];
+            sa[i] = Empty;
+            sa[--buckets[text[p]]] = p;
         }
 
-        InduceL(text, n, alphabet, sa, so, buckets, bo, sType);
-        InduceS(text, n, alphabet, sa, so, buckets, bo, sType);
+        InduceL(text, n, alphabet, sa, buckets, sType);
+        InduceS(text, n, alphabet, sa, buckets, sType);
     }
 
     /// <summary>One bit per position, set for S-type suffixes (smaller than the suffix after them); the last is L.</summary>
-    private static ulong[] Types<T>(T text, int n)
+    private static void Types<T>(T text, int n, ulong* sType)
         where T : struct, IText
     {
-        var sType = new ulong[(n + 63) >> 6];
         bool nextIsS = false;
         int next = text[n - 1];
         for (int i = n - 2; i >= 0; i--)
@@ -151,132 +235,136 @@ internal static class SuffixArray
             nextIsS = isS;
             next = current;
         }
-
-        return sType;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsS(ulong[] sType, int i) => (sType[i >> 6] & (1UL << i)) != 0;
+    private static bool IsS(ulong* sType, int i) => (sType[i >> 6] & (1UL << i)) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsLms(ulong[] sType, int i) => i > 0 && IsS(sType, i) && !IsS(sType, i - 1);
+    private static bool IsLms(ulong* sType, int i) => i > 0 && IsS(sType, i) && !IsS(sType, i - 1);
 
-    // Two leftmost-S substrings are equal when symbols and types agree up to and including the next leftmost-S
-    // position of both; one that runs into the end of the text ends at the unique sentinel and equals no other.
-    private static bool SameLmsSubstring<T>(T text, int n, ulong[] sType, int a, int b)
+    private static void Count<T>(T text, int n, int alphabet, int* buckets)
         where T : struct, IText
     {
-        for (int d = 0; ; d++)
-        {
-            if (a + d == n || b + d == n)
-            {
-                return false;
-            }
-
-            if (text[a + d] != text[b + d] || IsS(sType, a + d) != IsS(sType, b + d))
-            {
-                return false;
-            }
-
-            if (d > 0)
-            {
-                bool endA = IsLms(sType, a + d);
-                bool endB = IsLms(sType, b + d);
-                if (endA || endB)
-                {
-                    return endA && endB;
-                }
-            }
-        }
-    }
-
-    private static void Count<T>(T text, int n, int alphabet, int[] buckets, int bo)
-        where T : struct, IText
-    {
-        buckets.AsSpan(bo, alphabet).Clear();
+        new Span<int>(buckets, alphabet).Clear();
         for (int i = 0; i < n; i++)
         {
-            buckets[bo + text[i]]++;
+            buckets[text[i]]++;
         }
     }
 
-    private static void BucketEnds<T>(T text, int n, int alphabet, int[] buckets, int bo)
+    private static void BucketEnds<T>(T text, int n, int alphabet, int* buckets)
         where T : struct, IText
     {
-        Count(text, n, alphabet, buckets, bo);
+        Count(text, n, alphabet, buckets);
         int sum = 0;
         for (int c = 0; c < alphabet; c++)
         {
-            sum += buckets[bo + c];
-            buckets[bo + c] = sum;
+            sum += buckets[c];
+            buckets[c] = sum;
         }
     }
 
-    private static void BucketStarts<T>(T text, int n, int alphabet, int[] buckets, int bo)
+    private static void BucketStarts<T>(T text, int n, int alphabet, int* buckets)
         where T : struct, IText
     {
-        Count(text, n, alphabet, buckets, bo);
+        Count(text, n, alphabet, buckets);
         int sum = 0;
         for (int c = 0; c < alphabet; c++)
         {
-            int size = buckets[bo + c];
-            buckets[bo + c] = sum;
+            int size = buckets[c];
+            buckets[c] = sum;
             sum += size;
         }
     }
 
     // Left to right: each L-type suffix p - 1 follows p into the next free slot at the head of its bucket. The
     // sentinel comes first of all, so the last suffix, L-type by definition, opens its bucket.
-    private static void InduceL<T>(T text, int n, int alphabet, int[] sa, int so, int[] buckets, int bo, ulong[] sType)
+    private static void InduceL<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
         where T : struct, IText
     {
-        BucketStarts(text, n, alphabet, buckets, bo);
-        sa[so + buckets[bo + text[n - 1]]++] = n - 1;
+        BucketStarts(text, n, alphabet, buckets);
+        sa[buckets[text[n - 1]]++] = n - 1;
         for (int i = 0; i < n; i++)
         {
-            int p = sa[so + i] - 1;
+            if (i + PrefetchDistance < n)
+            {
+                Prefetch(text, sType, sa[i + PrefetchDistance] - 1);
+            }
+
+            int p = sa[i] - 1;
             if (p >= 0 && !IsS(sType, p))
             {
-                sa[so + buckets[bo + text[p]]++] = p;
+                sa[buckets[text[p]]++] = p;
             }
         }
     }
 
     // Right to left: each S-type suffix p - 1 goes into the next free slot from the end of its bucket.
-    private static void InduceS<T>(T text, int n, int alphabet, int[] sa, int so, int[] buckets, int bo, ulong[] sType)
+    private static void InduceS<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
         where T : struct, IText
     {
-        BucketEnds(text, n, alphabet, buckets, bo);
+        BucketEnds(text, n, alphabet, buckets);
         for (int i = n - 1; i >= 0; i--)
         {
-            int p = sa[so + i] - 1;
+            if (i >= PrefetchDistance)
+            {
+                Prefetch(text, sType, sa[i - PrefetchDistance] - 1);
+            }
+
+            int p = sa[i] - 1;
             if (p >= 0 && IsS(sType, p))
             {
-                sa[so + --buckets[bo + text[p]]] = p;
+                sa[--buckets[text[p]]] = p;
             }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Prefetch<T>(T text, ulong* sType, int p)
+        where T : struct, IText
+    {
+        if (Sse.IsSupported && p >= 0)
+        {
+            text.Prefetch(p);
+            Sse.Prefetch0(sType + (p >> 6));
         }
     }
 
     private interface IText
     {
         int this[int index] { get; }
+
+        void Prefetch(int index);
+
+        bool Same(int a, int b, int length);
     }
 
-    private readonly struct ByteText(byte[] data) : IText
+    private readonly struct ByteText(byte* data) : IText
     {
         public int this[int index]
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get => data[index];
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Prefetch(int index) => Sse.Prefetch0(data + index);
+
+        public bool Same(int a, int b, int length) => new ReadOnlySpan<byte>(data + a, length).SequenceEqual(new ReadOnlySpan<byte>(data + b, length));
     }
 
-    private readonly struct IntText(int[] data, int offset) : IText
+    private readonly struct IntText(int* data) : IText
     {
         public int this[int index]
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => data[offset + index];
+            get => data[index];
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Prefetch(int index) => Sse.Prefetch0(data + index);
+
+        public bool Same(int a, int b, int length) => new ReadOnlySpan<int>(data + a, length).SequenceEqual(new ReadOnlySpan<int>(data + b, length));
     }
 }
