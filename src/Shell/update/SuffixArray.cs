@@ -27,11 +27,12 @@ internal static unsafe class SuffixArray
         int[] result = GC.AllocateUninitializedArray<int>(n + 1, pinned: true);
         result[0] = n;
         int* buckets = stackalloc int[256];
+        int* counts = stackalloc int[256];
         fixed (byte* text = data)
         {
             fixed (int* sa = result)
             {
-                Sort(new ByteText(text), n, 256, sa + 1, buckets);
+                Sort(new ByteText(text), n, 256, sa + 1, buckets, counts);
             }
         }
 
@@ -39,7 +40,7 @@ internal static unsafe class SuffixArray
     }
 
     /// <summary>Sorts the suffixes of text[0 .. n) into sa[0 .. n); symbols are below <paramref name="alphabet"/>.</summary>
-    private static void Sort<T>(T text, int n, int alphabet, int* sa, int* buckets)
+    private static void Sort<T>(T text, int n, int alphabet, int* sa, int* buckets, int* counts)
         where T : struct, IText
     {
         if (n <= 1)
@@ -55,7 +56,7 @@ internal static unsafe class SuffixArray
         ulong* sType = (ulong*)NativeMemory.AllocZeroed((nuint)((n + 63) >> 6), sizeof(ulong));
         try
         {
-            SortWithTypes(text, n, alphabet, sa, buckets, sType);
+            SortWithTypes(text, n, alphabet, sa, buckets, counts, sType);
         }
         finally
         {
@@ -63,15 +64,19 @@ internal static unsafe class SuffixArray
         }
     }
 
-    private static void SortWithTypes<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
+    private static void SortWithTypes<T>(T text, int n, int alphabet, int* sa, int* buckets, int* counts, ulong* sType)
         where T : struct, IText
     {
         Types(text, n, sType);
+        if (counts != null)
+        {
+            Count(text, n, alphabet, counts);
+        }
 
         // The leftmost-S suffixes go to the ends of their buckets in any order; two induction passes then sort
         // them by their substrings up to the next leftmost-S position.
         new Span<int>(sa, n).Fill(Empty);
-        BucketEnds(text, n, alphabet, buckets);
+        BucketEnds(text, n, alphabet, buckets, counts);
         for (int i = 1; i < n; i++)
         {
             if (IsLms(sType, i))
@@ -80,8 +85,8 @@ internal static unsafe class SuffixArray
             }
         }
 
-        InduceL(text, n, alphabet, sa, buckets, sType);
-        InduceS(text, n, alphabet, sa, buckets, sType);
+        InduceL(text, n, alphabet, sa, buckets, counts, sType);
+        InduceS(text, n, alphabet, sa, buckets, counts, sType);
 
         int lmsCount = 0;
         for (int i = 0; i < n; i++)
@@ -160,13 +165,15 @@ internal static unsafe class SuffixArray
         if (names < lmsCount)
         {
             // The reduced text sits at the top of the array and its suffix array below it; between them there are
-            // n - 2 * lmsCount free slots, which hold the next level's buckets when they fit.
+            // n - 2 * lmsCount free slots, which hold the next level's bucket pointers and, room allowing, its
+            // symbol counts (without them every pass counts again, a random write per symbol).
             int free = n - (2 * lmsCount);
             bool fits = free >= names;
             int* next = fits ? sa + lmsCount : (int*)NativeMemory.Alloc((nuint)names, sizeof(int));
+            int* nextCounts = free >= 2L * names ? sa + lmsCount + names : null;
             try
             {
-                Sort(new IntText(sa + reduced), lmsCount, names, sa, next);
+                Sort(new IntText(sa + reduced), lmsCount, names, sa, next, nextCounts);
             }
             finally
             {
@@ -176,6 +183,7 @@ internal static unsafe class SuffixArray
                 }
             }
         }
+
         else
         {
             for (int i = 0; i < lmsCount; i++)
@@ -205,7 +213,7 @@ internal static unsafe class SuffixArray
         }
 
         new Span<int>(sa + lmsCount, n - lmsCount).Fill(Empty);
-        BucketEnds(text, n, alphabet, buckets);
+        BucketEnds(text, n, alphabet, buckets, counts);
         for (int i = lmsCount - 1; i >= 0; i--)
         {
             int p = sa[i];
@@ -213,8 +221,8 @@ internal static unsafe class SuffixArray
             sa[--buckets[text[p]]] = p;
         }
 
-        InduceL(text, n, alphabet, sa, buckets, sType);
-        InduceS(text, n, alphabet, sa, buckets, sType);
+        InduceL(text, n, alphabet, sa, buckets, counts, sType);
+        InduceS(text, n, alphabet, sa, buckets, counts, sType);
     }
 
     /// <summary>One bit per position, set for S-type suffixes (smaller than the suffix after them); the last is L.</summary>
@@ -253,10 +261,23 @@ internal static unsafe class SuffixArray
         }
     }
 
-    private static void BucketEnds<T>(T text, int n, int alphabet, int* buckets)
+    private static void CountsInto<T>(T text, int n, int alphabet, int* buckets, int* counts)
         where T : struct, IText
     {
-        Count(text, n, alphabet, buckets);
+        if (counts != null)
+        {
+            new ReadOnlySpan<int>(counts, alphabet).CopyTo(new Span<int>(buckets, alphabet));
+        }
+        else
+        {
+            Count(text, n, alphabet, buckets);
+        }
+    }
+
+    private static void BucketEnds<T>(T text, int n, int alphabet, int* buckets, int* counts)
+        where T : struct, IText
+    {
+        CountsInto(text, n, alphabet, buckets, counts);
         int sum = 0;
         for (int c = 0; c < alphabet; c++)
         {
@@ -265,10 +286,10 @@ internal static unsafe class SuffixArray
         }
     }
 
-    private static void BucketStarts<T>(T text, int n, int alphabet, int* buckets)
+    private static void BucketStarts<T>(T text, int n, int alphabet, int* buckets, int* counts)
         where T : struct, IText
     {
-        Count(text, n, alphabet, buckets);
+        CountsInto(text, n, alphabet, buckets, counts);
         int sum = 0;
         for (int c = 0; c < alphabet; c++)
         {
@@ -280,10 +301,10 @@ internal static unsafe class SuffixArray
 
     // Left to right: each L-type suffix p - 1 follows p into the next free slot at the head of its bucket. The
     // sentinel comes first of all, so the last suffix, L-type by definition, opens its bucket.
-    private static void InduceL<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
+    private static void InduceL<T>(T text, int n, int alphabet, int* sa, int* buckets, int* counts, ulong* sType)
         where T : struct, IText
     {
-        BucketStarts(text, n, alphabet, buckets);
+        BucketStarts(text, n, alphabet, buckets, counts);
         sa[buckets[text[n - 1]]++] = n - 1;
         for (int i = 0; i < n; i++)
         {
@@ -301,10 +322,10 @@ internal static unsafe class SuffixArray
     }
 
     // Right to left: each S-type suffix p - 1 goes into the next free slot from the end of its bucket.
-    private static void InduceS<T>(T text, int n, int alphabet, int* sa, int* buckets, ulong* sType)
+    private static void InduceS<T>(T text, int n, int alphabet, int* sa, int* buckets, int* counts, ulong* sType)
         where T : struct, IText
     {
-        BucketEnds(text, n, alphabet, buckets);
+        BucketEnds(text, n, alphabet, buckets, counts);
         for (int i = n - 1; i >= 0; i--)
         {
             if (i >= PrefetchDistance)
