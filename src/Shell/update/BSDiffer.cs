@@ -38,6 +38,12 @@ public static class BSDiffer
             throw new ArgumentException("Output stream must be writable.", nameof(output));
         }
 
+        // The suffix array has one 32-bit entry more than the old data has bytes.
+        if (oldData.Length >= Array.MaxLength)
+        {
+            throw new ArgumentException("Old data is too long for a suffix array of 32-bit offsets.", nameof(oldData));
+        }
+
         // Diff and extra bytes together cover the new data once, so one buffer of its length holds both: the
         // diff bytes from the front during the scan, the extra bytes behind them afterwards.
         var blocksData = new byte[newData.Length];
