@@ -264,7 +264,7 @@ public static class ContentBuild
                 throw new DataFileException(oldFile, $"is missing: the version's manifest lists bundle \"{bundle.Source.Bundle}\".");
             }
 
-            long cost = DiffMemory(new FileInfo(oldFile).Length, bundle.Stored.Length);
+            long cost = DiffMemory(StatedSize(oldFile), bundle.Stored.Length);
             largest = Math.Max(largest, cost);
             totalBytes += bundle.Stored.Length;
         }
@@ -304,7 +304,18 @@ public static class ContentBuild
 
     // A diff holds the old file unpacked (with the unpacker's growing buffer), its suffix array of four bytes a
     // byte, the new file and a buffer of its length, and the patch: the largest diff sets how many fit at once.
-    private static long DiffMemory(long oldPacked, long newStored) => (12 * oldPacked) + (3 * newStored) + (1 << 20);
+    private static long DiffMemory(long oldStored, long newStored) => (7 * oldStored) + (3 * newStored) + (1 << 20);
+
+    // The size a packed file states in its header; a header that does not read is left to the unpacking to report.
+    private static long StatedSize(string packedFile)
+    {
+        Span<byte> bytes = stackalloc byte[LzmaAloneHeader.Size];
+        using FileStream file = File.OpenRead(packedFile);
+        int read = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return LzmaAloneHeader.TryRead(bytes[..read], out LzmaAloneHeader header, out _) && header.DecodedSize >= 0
+            ? header.DecodedSize
+            : file.Length;
+    }
 
     private static int DiffWorkers(int jobs, long largestDiff)
     {
