@@ -283,10 +283,19 @@ public static class ContentBuild
             byte[] oldStored = Unpack(oldFile);
             FileTools.RequireDiffable(oldFile, oldStored.Length);
             var patch = new MemoryStream();
-            BSDiffer.Create(oldStored, bundle.Stored, patch);
+            try
+            {
+                BSDiffer.Create(oldStored, bundle.Stored, patch);
 
-            // A patch no smaller than the packed bundle saves nothing: the client then downloads the bundle.
-            results[i] = patch.Length < bundle.Packed.Length ? patch.ToArray() : null;
+                // A patch no smaller than the packed bundle saves nothing: the client then downloads the bundle.
+                results[i] = patch.Length < bundle.Packed.Length ? patch.ToArray() : null;
+            }
+            catch (ArgumentException error) when (error.ParamName is null)
+            {
+                // The writer gives up on data that keeps its scan at one-byte matches; the bundle then travels whole.
+                progress.Step($"diff: no patch for {bundle.Source.Bundle} from {oldFile}: {error.Message}");
+            }
+
             work.Done(bundle.Stored.Length);
         });
 

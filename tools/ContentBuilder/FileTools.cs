@@ -25,7 +25,16 @@ public static class FileTools
         byte[] oldData = ReadInput(oldFile);
         byte[] newData = ReadInput(newFile);
         progress.Step($"diff: {oldData.Length} -> {newData.Length} bytes");
-        WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output, (phase, done, total) => progress.Fraction("diff: " + phase, done, total)));
+        try
+        {
+            WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output, (phase, done, total) => progress.Fraction("diff: " + phase, done, total)));
+        }
+        catch (ArgumentException error) when (error.ParamName is null)
+        {
+            progress.EndLine();
+            throw new DataFileException(newFile, "no patch from " + oldFile + ": " + error.Message, error);
+        }
+
         progress.EndLine();
         progress.Step($"diff: wrote {new FileInfo(patchFile).Length} bytes to {patchFile}");
     }

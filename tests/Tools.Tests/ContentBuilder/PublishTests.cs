@@ -178,4 +178,18 @@ public sealed class PublishTests
         Assert.Contains(folder.File("huge") + ": is " + (FileTools.MaxDiffInput + 1) + " bytes long", errors, StringComparison.Ordinal);
         Assert.False(File.Exists(folder.File("patch")));
     }
+
+    [Fact]
+    public void DiffThatGivesUpOnOneByteMatchesIsADataErrorNamingTheNewFile()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("old"), [.. Enumerable.Range(0, 256).Select(i => (byte)i)]);
+        File.WriteAllBytes(folder.File("new"), [.. Enumerable.Range(0, 256).Select(i => (byte)(i % 2 == 0 ? i : 0))]);
+
+        (int code, string errors) = Invoke("diff", folder.File("old"), folder.File("new"), folder.File("patch"));
+
+        Assert.Equal(65, code);
+        Assert.Contains(folder.File("new") + ": no patch from " + folder.File("old"), errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(folder.File("patch")));
+    }
 }
