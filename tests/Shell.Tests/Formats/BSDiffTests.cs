@@ -146,6 +146,10 @@ public sealed class BSDiffTests
             "random" => Sample(length, 7),
             "text" => TextSample(length, 8),
             "runs of random lengths" => [.. Enumerable.Range(0, length).Select(i => (byte)(i / (1 + (i % 97)) % 5))],
+
+            // High and low bytes in turn: a leftmost-S suffix at every other byte, nearly all of them different,
+            // so the reduced text is half as long as the text and leaves no free room in the array.
+            "alternating high and low" => [.. Enumerable.Range(0, length).Select(i => (byte)(i % 2 == 0 ? random.Next(128, 256) : random.Next(128)))],
             _ => throw new ArgumentOutOfRangeException(nameof(name), name, "No such case."),
         };
     }
@@ -178,7 +182,7 @@ public sealed class BSDiffTests
     }
 
     public static TheoryData<string> SortStressNames() =>
-        ["empty", "one byte", "all one byte", "all zero", "period 2", "period 7", "period 255 and a tail", "fibonacci word", "two symbols", "random", "text", "runs of random lengths"];
+        ["empty", "one byte", "all one byte", "all zero", "period 2", "period 7", "period 255 and a tail", "fibonacci word", "two symbols", "random", "text", "runs of random lengths", "alternating high and low"];
 
     [Theory]
     [MemberData(nameof(SortStressNames))]
