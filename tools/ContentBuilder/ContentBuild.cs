@@ -272,11 +272,11 @@ public static class ContentBuild
         int workers = DiffWorkers(jobs, largest);
         if (planned.Count > 0)
         {
-            progress.Step($"diff: {planned.Count} patches on {workers} worker{(workers == 1 ? "" : "s")}");
+            progress.Step($"diff: {planned.Count} diffs on {workers} worker{(workers == 1 ? "" : "s")}");
         }
 
         var results = new byte[]?[planned.Count];
-        var work = new WorkProgress(progress, "diff", "patches", planned.Count, totalBytes);
+        var work = new WorkProgress(progress, "diff", "diffs", planned.Count, totalBytes);
         ParallelWork.Run(planned.Count, workers, i =>
         {
             (BuiltBundle bundle, _, string oldFile) = planned[i];
