@@ -103,7 +103,7 @@ public static class BSDiffer
     public static int[] SuffixSort(byte[] oldData) => SuffixSort(oldData, null);
 
     // A text has one suffix array, so the construction is free to choose: induced sorting is linear in time and
-    // needs the array plus a bit per byte, where prefix doubling needs a second array of ranks.
+    // needs the array plus a bit per byte, where prefix doubling of the whole text needs a second array of ranks.
     private static int[] SuffixSort(byte[] oldData, Action<string, long, long>? progress)
     {
         ArgumentNullException.ThrowIfNull(oldData);
@@ -115,7 +115,8 @@ public static class BSDiffer
 
     /// <summary>
     /// The same suffix array by Larsson and Sadakane's prefix doubling over <see cref="Split(int[], int[], int, int, int)"/>:
-    /// a second construction that the tests and the benchmarks hold the induced sort against.
+    /// a second construction that the tests and the benchmarks hold the induced sort against. Its passes also
+    /// finish the induced sort's reduced text when most of that text's names are unique.
     /// </summary>
     internal static int[] SuffixSortByDoubling(byte[] oldData)
     {
@@ -161,10 +162,19 @@ public static class BSDiffer
         }
 
         I[0] = -1;
+        SortByDoubling(ref MemoryMarshal.GetArrayDataReference(I), ref MemoryMarshal.GetArrayDataReference(V), n);
+        return I;
+    }
+
+    /// <summary>
+    /// The doubling passes over suffixes already grouped by a first symbol: I (n + 1 slots) lists them group by
+    /// group, a group of one marked -1, the sentinel's slot 0 included; V[i] is the last slot of i's group, V[n] = 0.
+    /// Leaves the suffix array in I.
+    /// </summary>
+    internal static void SortByDoubling(ref int i0, ref int v0, int n)
+    {
         var work = new Stack<(int Start, int Length, bool Finish)>();
-        ref int i0 = ref MemoryMarshal.GetArrayDataReference(I);
-        ref int v0 = ref MemoryMarshal.GetArrayDataReference(V);
-        for (int h = 1; I[0] != -(n + 1); h += h)
+        for (int h = 1; i0 != -(n + 1); h += h)
         {
             int len = 0;
             int i = 0;
@@ -192,16 +202,14 @@ public static class BSDiffer
 
             if (len != 0)
             {
-                I[i - len] = -len;
+                Unsafe.Add(ref i0, i - len) = -len;
             }
         }
 
         for (int i = 0; i < n + 1; i++)
         {
-            I[V[i]] = i;
+            Unsafe.Add(ref i0, Unsafe.Add(ref v0, i)) = i;
         }
-
-        return I;
     }
 
     /// <summary>Sorts the group I[start .. start + len) by the rank h positions further on and ranks its new groups.</summary>

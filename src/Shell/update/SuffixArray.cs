@@ -6,9 +6,11 @@ namespace QuorinHot.Editor.BSDiff;
 
 /// <summary>
 /// Suffix arrays by induced sorting in linear time. The sorted leftmost-S suffixes of a text fix the order of
-/// all others, and those suffixes are sorted by sorting a text of their names, at most half as long, the same
-/// way. Everything happens inside the one 32-bit output array, plus a bit per symbol for the suffix types and
-/// a bucket table that lives in the array's free part whenever that is large enough.
+/// all others, and those suffixes are sorted by sorting a text of their names, at most half as long: by the same
+/// induction when many names repeat, by prefix doubling when at least half of them are unique (the doubling then
+/// ends in a few rounds, where the induction would pay a random bucket access per name). Everything happens inside
+/// the one 32-bit output array, plus a bit per symbol for the suffix types and a bucket table that lives in the
+/// array's free part whenever that is large enough.
 /// </summary>
 internal static unsafe class SuffixArray
 {
@@ -162,7 +164,11 @@ internal static unsafe class SuffixArray
             }
         }
 
-        if (names < lmsCount)
+        if (names < lmsCount && 2L * names >= lmsCount && n - (2L * lmsCount) - 2 >= names)
+        {
+            SortReducedByDoubling(sa, n, lmsCount, names);
+        }
+        else if (names < lmsCount)
         {
             // The reduced text sits at the top of the array and its suffix array below it; between them there are
             // n - 2 * lmsCount free slots, which hold the next level's bucket pointers and, room allowing, its
@@ -223,6 +229,61 @@ internal static unsafe class SuffixArray
 
         InduceL(text, n, alphabet, sa, buckets, counts, sType);
         InduceS(text, n, alphabet, sa, buckets, counts, sType);
+    }
+
+    // When most names of the reduced text are unique, grouping its suffixes by their first name leaves few unsorted
+    // and the doubling passes finish in a few rounds, faster than another level of induction whose buckets are as
+    // many as the names (measured on bundle-like and random data; on text with long repeats, whose names mostly
+    // repeat, the induction stays faster and is kept). The rank array takes the reduced
+    // text's place (its values are read once, to rank each suffix's group), one slot lower for the sentinel's
+    // rank, and the counts sit in the free slots between it and the suffix array.
+    private static void SortReducedByDoubling(int* sa, int n, int lmsCount, int names)
+    {
+        int m = lmsCount;
+        int* text = sa + (n - m);
+        int* ranks = text - 1;
+        int* starts = sa + m + 1;
+        new Span<int>(starts, names).Clear();
+        for (int j = 0; j < m; j++)
+        {
+            starts[text[j]]++;
+        }
+
+        // Counts to the slot before each group, the sentinel's group of one at slot 0 ahead of them all.
+        int sum = 0;
+        for (int c = 0; c < names; c++)
+        {
+            int size = starts[c];
+            starts[c] = sum;
+            sum += size;
+        }
+
+        for (int j = 0; j < m; j++)
+        {
+            sa[++starts[text[j]]] = j;
+        }
+
+        sa[0] = -1;
+        for (int c = 0; c < names; c++)
+        {
+            int end = starts[c];
+            int start = c == 0 ? 1 : starts[c - 1] + 1;
+            if (end == start)
+            {
+                sa[end] = -1;
+            }
+        }
+
+        for (int j = 0; j < m; j++)
+        {
+            ranks[j] = starts[text[j]];
+        }
+
+        ranks[m] = 0;
+        BSDiffer.SortByDoubling(ref *sa, ref *ranks, m);
+
+        // Slot 0 holds the sentinel's suffix; the induction wants the reduced suffixes alone.
+        new Span<int>(sa + 1, m).CopyTo(new Span<int>(sa, m));
     }
 
     /// <summary>One bit per position, set for S-type suffixes (smaller than the suffix after them); the last is L.</summary>
