@@ -44,28 +44,29 @@ public static class BSDiffer
             throw new ArgumentException("Old data is too long for a suffix array of 32-bit offsets.", nameof(oldData));
         }
 
-        // Diff and extra bytes together cover the new data once, so one buffer of its length holds both: the
-        // diff bytes from the front during the scan, the extra bytes behind them afterwards.
-        var blocksData = new byte[newData.Length];
+        // The diff bytes go to their compressor as the scan makes them and the extra bytes are taken from the new
+        // data afterwards, so neither needs a buffer of the new data's length. The control and extra blocks are
+        // compressed side by side with the end of the diff block.
         var control = new MemoryStream();
-        int diffLength = SortAndScan(oldData, newData, blocksData, control, progress);
-        GatherExtra(newData, control, blocksData, diffLength);
-        int extraLength = newData.Length - diffLength;
-
-        // The three blocks are independent bzip2 streams, so they are compressed side by side.
         var blocks = new MemoryStream[3];
-        Parallel.For(0, 3, block =>
+        using (var diff = new BlockCompressor())
+        using (var extra = new BlockCompressor())
         {
-            var compressed = new MemoryStream();
-            ReadOnlySpan<byte> plain = block switch
-            {
-                0 => control.GetBuffer().AsSpan(0, (int)control.Length),
-                1 => blocksData.AsSpan(0, diffLength),
-                _ => blocksData.AsSpan(diffLength, extraLength),
-            };
-            Bz2.Compress(plain, compressed);
-            blocks[block] = compressed;
-        });
+            SortAndScan(oldData, newData, diff, control, progress);
+            Parallel.Invoke(
+                () =>
+                {
+                    var compressed = new MemoryStream();
+                    Bz2.Compress(control.GetBuffer().AsSpan(0, (int)control.Length), compressed);
+                    blocks[0] = compressed;
+                },
+                () => blocks[1] = diff.Finish(),
+                () =>
+                {
+                    WriteExtra(newData, control, extra);
+                    blocks[2] = extra.Finish();
+                });
+        }
 
         Span<byte> header = stackalloc byte[c_headerSize];
         BinaryPrimitives.WriteInt64LittleEndian(header, c_fileSignature);
@@ -376,15 +377,15 @@ public static class BSDiffer
     }
 
     // The suffix array is the largest allocation of a diff: made here, it is garbage once the scan is done and
-    // before the blocks are compressed.
-    private static int SortAndScan(byte[] old, byte[] @new, byte[] diff, Stream control, Action<string, long, long>? progress)
+    // before the blocks are finished.
+    private static void SortAndScan(byte[] old, byte[] @new, BlockCompressor diff, Stream control, Action<string, long, long>? progress)
     {
         int[] I = SuffixSort(old, progress);
-        return Scan(I, old, @new, diff, control, progress);
+        Scan(I, old, @new, diff, control, progress);
     }
 
     // Replays the control triples: after each x diff bytes come y extra bytes, taken from the new data in order.
-    private static void GatherExtra(byte[] @new, MemoryStream control, byte[] destination, int offset)
+    private static void WriteExtra(byte[] @new, MemoryStream control, BlockCompressor extra)
     {
         ReadOnlySpan<byte> triples = control.GetBuffer().AsSpan(0, (int)control.Length);
         int newPosition = 0;
@@ -392,13 +393,12 @@ public static class BSDiffer
         {
             newPosition += (int)BSDiffPatch.ReadInt64(triples[i..]);
             int count = (int)BSDiffPatch.ReadInt64(triples[(i + 8)..]);
-            Array.Copy(@new, newPosition, destination, offset, count);
+            extra.Write(@new.AsSpan(newPosition, count));
             newPosition += count;
-            offset += count;
         }
     }
 
-    private static int Scan(int[] I, byte[] old, byte[] @new, byte[] diff, Stream control, Action<string, long, long>? progress)
+    private static void Scan(int[] I, byte[] old, byte[] @new, BlockCompressor diff, Stream control, Action<string, long, long>? progress)
     {
         const int ReportEvery = 1 << 20;
         int nextReport = ReportEvery;
@@ -406,7 +406,8 @@ public static class BSDiffer
         int m = old.Length;
         int scan = 0, pos = 0, len = 0;
         int lastscan = 0, lastpos = 0, lastoffset = 0;
-        int diffLength = 0;
+        var staged = new byte[1 << 16];
+        int stagedLength = 0;
         int singleByteRounds = 0;
         Span<byte> triple = stackalloc byte[24];
         while (scan < n)
@@ -522,13 +523,24 @@ public static class BSDiffer
                 lenb -= lens;
             }
 
-            for (int i = 0; i < lenf; i++)
+            for (int i = 0; i < lenf;)
             {
-                diff[diffLength + i] = (byte)(@new[lastscan + i] - old[lastpos + i]);
+                int take = Math.Min(lenf - i, staged.Length - stagedLength);
+                for (int k = 0; k < take; k++)
+                {
+                    staged[stagedLength + k] = (byte)(@new[lastscan + i + k] - old[lastpos + i + k]);
+                }
+
+                i += take;
+                stagedLength += take;
+                if (stagedLength == staged.Length)
+                {
+                    diff.Write(staged);
+                    stagedLength = 0;
+                }
             }
 
             int extraCount = scan - lenb - (lastscan + lenf);
-            diffLength += lenf;
 
             WriteInt64(lenf, triple);
             WriteInt64(extraCount, triple[8..]);
@@ -540,6 +552,74 @@ public static class BSDiffer
             lastoffset = pos - scan;
         }
 
-        return diffLength;
+        diff.Write(staged.AsSpan(0, stagedLength));
+    }
+
+    /// <summary>One bzip2 stream (block size 9) fed in pieces, into memory.</summary>
+    private sealed unsafe class BlockCompressor : IDisposable
+    {
+        private const int OutputChunk = 1 << 20;
+
+        // libbz2 keeps a pointer back to its stream record and checks it on every call, so the record must not move.
+        private readonly Bz2Native.BzStream* stream;
+        private readonly byte* chunk;
+        private readonly MemoryStream output = new();
+
+        public BlockCompressor()
+        {
+            stream = (Bz2Native.BzStream*)NativeMemory.AllocZeroed((nuint)sizeof(Bz2Native.BzStream));
+            chunk = (byte*)NativeMemory.Alloc(OutputChunk);
+            int result = Bz2Native.BZ2_bzCompressInit(stream, Bz2.BlockSize, 0, 0);
+            if (result != Bz2Native.BZ_OK)
+            {
+                NativeMemory.Free(chunk);
+                NativeMemory.Free(stream);
+                throw new InvalidOperationException($"bzip2 could not start compressing: libbz2 error {result}.");
+            }
+        }
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            fixed (byte* start = data)
+            {
+                stream->next_in = start;
+                stream->avail_in = (uint)data.Length;
+                while (stream->avail_in > 0)
+                {
+                    Step(Bz2Native.BZ_RUN, Bz2Native.BZ_RUN_OK);
+                }
+            }
+        }
+
+        public MemoryStream Finish()
+        {
+            stream->avail_in = 0;
+            while (Step(Bz2Native.BZ_FINISH, Bz2Native.BZ_FINISH_OK) != Bz2Native.BZ_STREAM_END)
+            {
+            }
+
+            return output;
+        }
+
+        public void Dispose()
+        {
+            _ = Bz2Native.BZ2_bzCompressEnd(stream);
+            NativeMemory.Free(chunk);
+            NativeMemory.Free(stream);
+        }
+
+        private int Step(int action, int going)
+        {
+            stream->next_out = chunk;
+            stream->avail_out = OutputChunk;
+            int result = Bz2Native.BZ2_bzCompress(stream, action);
+            output.Write(new ReadOnlySpan<byte>(chunk, OutputChunk - (int)stream->avail_out));
+            if (result != going && result != Bz2Native.BZ_STREAM_END)
+            {
+                throw new InvalidOperationException($"bzip2 compression failed: libbz2 error {result}.");
+            }
+
+            return result;
+        }
     }
 }
