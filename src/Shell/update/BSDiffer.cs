@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -49,8 +52,8 @@ public static class BSDiffer
         // compressed side by side with the end of the diff block.
         var control = new MemoryStream();
         var blocks = new MemoryStream[3];
-        using (var diff = new BlockCompressor())
-        using (var extra = new BlockCompressor())
+        using (var diff = new BlockCompressor(background: true))
+        using (var extra = new BlockCompressor(background: false))
         {
             SortAndScan(oldData, newData, diff, control, progress);
             Parallel.Invoke(
@@ -406,7 +409,7 @@ public static class BSDiffer
         int m = old.Length;
         int scan = 0, pos = 0, len = 0;
         int lastscan = 0, lastpos = 0, lastoffset = 0;
-        var staged = new byte[1 << 16];
+        byte[] staged = ArrayPool<byte>.Shared.Rent(BlockCompressor.PieceSize);
         int stagedLength = 0;
         int singleByteRounds = 0;
         Span<byte> triple = stackalloc byte[24];
@@ -525,7 +528,7 @@ public static class BSDiffer
 
             for (int i = 0; i < lenf;)
             {
-                int take = Math.Min(lenf - i, staged.Length - stagedLength);
+                int take = Math.Min(lenf - i, BlockCompressor.PieceSize - stagedLength);
                 for (int k = 0; k < take; k++)
                 {
                     staged[stagedLength + k] = (byte)(@new[lastscan + i + k] - old[lastpos + i + k]);
@@ -533,9 +536,10 @@ public static class BSDiffer
 
                 i += take;
                 stagedLength += take;
-                if (stagedLength == staged.Length)
+                if (stagedLength == BlockCompressor.PieceSize)
                 {
-                    diff.Write(staged);
+                    diff.Post(staged, stagedLength);
+                    staged = ArrayPool<byte>.Shared.Rent(BlockCompressor.PieceSize);
                     stagedLength = 0;
                 }
             }
@@ -552,12 +556,16 @@ public static class BSDiffer
             lastoffset = pos - scan;
         }
 
-        diff.Write(staged.AsSpan(0, stagedLength));
+        diff.Post(staged, stagedLength);
     }
 
-    /// <summary>One bzip2 stream (block size 9) fed in pieces, into memory.</summary>
+    /// <summary>
+    /// One bzip2 stream (block size 9) fed in pieces, into memory; in the background, pieces posted by the scan
+    /// are compressed on a thread of their own while the scan goes on.
+    /// </summary>
     private sealed unsafe class BlockCompressor : IDisposable
     {
+        public const int PieceSize = 1 << 16;
         private const int OutputChunk = 1 << 20;
 
         // libbz2 keeps a pointer back to its stream record and checks it on every call, so the record must not move.
@@ -565,7 +573,11 @@ public static class BSDiffer
         private readonly byte* chunk;
         private readonly MemoryStream output = new();
 
-        public BlockCompressor()
+        // A few pieces in flight keep the scan from waiting without holding more than a megabyte.
+        private readonly BlockingCollection<(byte[] Piece, int Length)>? pieces;
+        private readonly Task? worker;
+
+        public BlockCompressor(bool background)
         {
             stream = (Bz2Native.BzStream*)NativeMemory.AllocZeroed((nuint)sizeof(Bz2Native.BzStream));
             chunk = (byte*)NativeMemory.Alloc(OutputChunk);
@@ -576,7 +588,16 @@ public static class BSDiffer
                 NativeMemory.Free(stream);
                 throw new InvalidOperationException($"bzip2 could not start compressing: libbz2 error {result}.");
             }
+
+            if (background)
+            {
+                pieces = new BlockingCollection<(byte[], int)>(boundedCapacity: 16);
+                worker = Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
         }
+
+        /// <summary>Hands a rented piece to the background thread, which returns it to the pool when compressed.</summary>
+        public void Post(byte[] piece, int length) => pieces!.Add((piece, length));
 
         public void Write(ReadOnlySpan<byte> data)
         {
@@ -593,6 +614,12 @@ public static class BSDiffer
 
         public MemoryStream Finish()
         {
+            if (worker is not null)
+            {
+                pieces!.CompleteAdding();
+                worker.GetAwaiter().GetResult();
+            }
+
             stream->avail_in = 0;
             while (Step(Bz2Native.BZ_FINISH, Bz2Native.BZ_FINISH_OK) != Bz2Native.BZ_STREAM_END)
             {
@@ -603,9 +630,52 @@ public static class BSDiffer
 
         public void Dispose()
         {
+            // A scan that failed leaves the thread waiting for pieces; it must be done before the stream is freed.
+            if (worker is not null)
+            {
+                pieces!.CompleteAdding();
+                try
+                {
+                    worker.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Finish has reported it, or the scan's own failure is the one on its way out.
+                }
+
+                pieces.Dispose();
+            }
+
             _ = Bz2Native.BZ2_bzCompressEnd(stream);
             NativeMemory.Free(chunk);
             NativeMemory.Free(stream);
+        }
+
+        // After a failure the pieces are still taken, so that the scan never waits on a full queue; the failure
+        // comes out of Finish.
+        private void Drain()
+        {
+            ExceptionDispatchInfo? failure = null;
+            foreach ((byte[] piece, int length) in pieces!.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (failure is null)
+                    {
+                        Write(piece.AsSpan(0, length));
+                    }
+                }
+                catch (InvalidOperationException error)
+                {
+                    failure = ExceptionDispatchInfo.Capture(error);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(piece);
+                }
+            }
+
+            failure?.Throw();
         }
 
         private int Step(int action, int going)
