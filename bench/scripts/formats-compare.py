@@ -89,7 +89,7 @@ def main():
     pairs = [
         ("diff", lambda: timed(["bsdiff", w("old.bin"), w("new.bin"), w("ref.patch")]),
          lambda: timed([BUILDER, "diff", w("old.bin"), w("new.bin"), w("our.patch")]),
-         "<= 1.2", lambda: same(w("ref.patch"), w("our.patch")), "patch byte-identical", max(1, args.runs // 2)),
+         "<= 0.3", lambda: same(w("ref.patch"), w("our.patch")), "patch byte-identical", max(1, args.runs // 2)),
         ("patch", lambda: timed(["bspatch", w("old.bin"), w("ref.out"), w("ref.patch")]),
          lambda: timed([BUILDER, "patch", w("old.bin"), w("ref.patch"), w("our.out")]),
          "<= 1.0", lambda: same(w("ref.out"), w("new.bin")) and same(w("our.out"), w("new.bin")), "both give the new file", args.runs),
@@ -108,6 +108,17 @@ def main():
             our_times.append(ours())
         r, o = statistics.median(ref_times), statistics.median(our_times)
         print(f"| {step} | {names[step][0]} | {r:.3f} s | {names[step][1]} | {o:.3f} s | {o / r:.2f}x | {goal} | {what}: {'yes' if check() else 'NO'} |")
+
+    # Peak resident memory of one diff each, against the budget of 5 bytes a byte of the old file plus the new file.
+    old_size, new_size = os.path.getsize(w("old.bin")), os.path.getsize(w("new.bin"))
+    peaks = {}
+    for name, command in (("bsdiff", ["bsdiff", w("old.bin"), w("new.bin"), w("ref.patch")]),
+                          ("diff", [BUILDER, "diff", w("old.bin"), w("new.bin"), w("our.patch")])):
+        result = subprocess.run(["/usr/bin/time", "-f", "%M", *command], check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+        peaks[name] = int(result.stderr.strip().splitlines()[-1]) * 1024
+    budget = 5 * old_size + new_size
+    print(f"\npeak memory of diff: bsdiff {peaks['bsdiff'] / 2**20:.0f} MiB, ContentBuilder {peaks['diff'] / 2**20:.0f} MiB "
+          f"({(peaks['diff'] - new_size) / old_size:.2f} bytes a byte of the old file plus the new file; budget 5 x old + new = {budget / 2**20:.0f} MiB)")
 
 
 if __name__ == "__main__":

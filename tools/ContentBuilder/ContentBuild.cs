@@ -26,7 +26,7 @@ public static class ContentBuild
         VersionNumber(options.Version);
         ContentSource content = ContentSource.Read(options.ContentFolder);
         EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
-        List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
+        List<BuiltBundle> bundles = BuildBundles(content, key, options, progress);
         string package = Path.Combine(options.OutputFolder, PackageFolderName);
         ReplaceFolder(package, folder => WritePackage(folder, content, key, bundles, options.CodeFolder));
         progress.Step($"build: package in {package}");
@@ -39,11 +39,19 @@ public static class ContentBuild
         ContentSource content = ContentSource.Read(options.ContentFolder);
         EncryptionKey key = KeyStore.LoadOrCreate(options.KeyFile, progress);
         string versions = Path.Combine(options.OutputFolder, VersionsFolderName);
-        string? previous = PreviousVersion(versions, VersionNumber(options.Version))
-            ?? throw new UsageException($"No version before {options.Version} in {versions}: run build first.");
-        List<BuiltBundle> bundles = BuildBundles(content, key, options.Preset, progress);
-        List<(string OldHash, byte[] Patch)> patches = MakePatches(Path.Combine(versions, previous, ContentFolderName), bundles, progress);
-        progress.Step($"publish: {patches.Count} patches from version {previous}");
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.Jobs, 1, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.PatchFrom, 1, nameof(options));
+        List<string> previous = PreviousVersions(versions, VersionNumber(options.Version), options.PatchFrom);
+        if (previous.Count == 0)
+        {
+            throw new UsageException($"No version before {options.Version} in {versions}: run build first.");
+        }
+
+        // The older lists are read before the long work, so a damaged one is refused at once.
+        List<(string Tree, FullManifest Manifest)> olderTrees = previous.ConvertAll(version => ReadPublished(Path.Combine(versions, version, ContentFolderName)));
+        List<BuiltBundle> bundles = BuildBundles(content, key, options, progress);
+        List<(string OldHash, byte[] Patch)> patches = MakePatches(olderTrees, bundles, options.Jobs, progress);
+        progress.Step($"publish: {patches.Count} patches from version{(previous.Count > 1 ? "s" : "")} {string.Join(", ", previous)}");
         WriteVersion(options, bundles, patches, progress);
     }
 
@@ -65,16 +73,17 @@ public static class ContentBuild
         return number.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static List<BuiltBundle> BuildBundles(ContentSource content, EncryptionKey key, int preset, Progress progress)
+    private static List<BuiltBundle> BuildBundles(ContentSource content, EncryptionKey key, BuildOptions options, Progress progress)
     {
         var built = new BuiltBundle[content.Bundles.Count];
-        for (int i = 0; i < built.Length; i++)
+        var work = new WorkProgress(progress, "pack", "bundles", built.Length, bytes: 0);
+        ParallelWork.Run(built.Length, options.Jobs, i =>
         {
             BundleSource source = content.Bundles[i];
             byte[] stored = EncryptionCodec.Encode(content.ReadContainer(source), key);
-            built[i] = new BuiltBundle(source, stored, Pack(stored, preset), BundleHash.Of(source.Bundle, stored));
-            progress.Step($"[{i + 1}/{built.Length}] {source.Bundle}: {built[i].Packed.Length} bytes packed, hash {built[i].Hash}");
-        }
+            built[i] = new BuiltBundle(source, stored, Pack(stored, options.Preset), BundleHash.Of(source.Bundle, stored));
+            work.Done(stored.Length);
+        });
 
         return [.. built];
     }
@@ -210,69 +219,144 @@ public static class ContentBuild
         progress.Step($"server tree of version {options.Version} in {tree}");
     }
 
-    private static List<(string OldHash, byte[] Patch)> MakePatches(string previousTree, List<BuiltBundle> bundles, Progress progress)
+    private static (string Tree, FullManifest Manifest) ReadPublished(string tree)
     {
-        string list = Path.Combine(previousTree, PathHelper.FullManifestName);
+        string list = Path.Combine(tree, PathHelper.FullManifestName);
         FileTools.RequireFile(list);
-        var previous = new FullManifest();
+        var manifest = new FullManifest();
         try
         {
-            previous.ReadFromString2(Utf8.GetString(Unpack(list)));
+            manifest.ReadFromString2(Utf8.GetString(Unpack(list)));
         }
         catch (FormatException error)
         {
             throw new DataFileException(list, error.Message, error);
         }
 
-        var patches = new List<(string, byte[])>();
+        return (tree, manifest);
+    }
+
+    // Every changed bundle is diffed against each older version's copy, newest first; an old copy that an older
+    // version shares with a newer one (the same hash) is diffed once. The jobs are planned in that order before
+    // any runs, so the patches and the tree are the same whatever the number of workers.
+    private static List<(string OldHash, byte[] Patch)> MakePatches(List<(string Tree, FullManifest Manifest)> olderTrees, List<BuiltBundle> bundles, int jobs, Progress progress)
+    {
+        var planned = new List<(BuiltBundle Bundle, string OldHash, string OldFile)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (BuiltBundle bundle in bundles)
         {
-            string? oldHash = previous.GetHash(bundle.Source.Bundle);
-            if (oldHash is null || oldHash == bundle.Hash)
+            foreach ((string tree, FullManifest manifest) in olderTrees)
             {
-                continue;
+                string? oldHash = manifest.GetHash(bundle.Source.Bundle);
+                if (oldHash is not null && oldHash != bundle.Hash && seen.Add(oldHash))
+                {
+                    planned.Add((bundle, oldHash, Path.Combine(tree, bundle.Source.Bundle + PathHelper.Suffix)));
+                }
+            }
+        }
+
+        long largest = 0;
+        long totalBytes = 0;
+        foreach ((BuiltBundle bundle, _, string oldFile) in planned)
+        {
+            if (!File.Exists(oldFile))
+            {
+                throw new DataFileException(oldFile, $"is missing: the version's manifest lists bundle \"{bundle.Source.Bundle}\".");
             }
 
-            byte[] oldStored = Unpack(Path.Combine(previousTree, bundle.Source.Bundle + PathHelper.Suffix));
-            var patch = new MemoryStream();
-            BSDiffer.Create(oldStored, bundle.Stored, patch);
+            long cost = DiffMemory(StatedSize(oldFile), bundle.Stored.Length);
+            largest = Math.Max(largest, cost);
+            totalBytes += bundle.Stored.Length;
+        }
 
-            // A patch no smaller than the packed bundle saves nothing: the client then downloads the bundle.
-            if (patch.Length < bundle.Packed.Length)
+        int workers = DiffWorkers(jobs, largest);
+        if (planned.Count > 0)
+        {
+            progress.Step($"diff: {planned.Count} diffs on {workers} worker{(workers == 1 ? "" : "s")}");
+        }
+
+        var results = new byte[]?[planned.Count];
+        var work = new WorkProgress(progress, "diff", "diffs", planned.Count, totalBytes);
+        ParallelWork.Run(planned.Count, workers, i =>
+        {
+            (BuiltBundle bundle, _, string oldFile) = planned[i];
+            byte[] oldStored = Unpack(oldFile);
+            FileTools.RequireDiffable(oldFile, oldStored.Length);
+            var patch = new MemoryStream();
+            try
             {
-                patches.Add((oldHash, patch.ToArray()));
-                progress.Step($"patch {bundle.Source.Bundle}: {oldHash} -> {bundle.Hash}, {patch.Length} bytes");
+                BSDiffer.Create(oldStored, bundle.Stored, patch);
+
+                // A patch no smaller than the packed bundle saves nothing: the client then downloads the bundle.
+                results[i] = patch.Length < bundle.Packed.Length ? patch.ToArray() : null;
+            }
+            catch (ArgumentException error) when (error.ParamName is null)
+            {
+                // The writer gives up on data that keeps its scan at one-byte matches; the bundle then travels whole.
+                progress.Step($"diff: no patch for {bundle.Source.Bundle} from {oldFile}: {error.Message}");
+            }
+
+            work.Done(bundle.Stored.Length);
+        });
+
+        var patches = new List<(string, byte[])>();
+        for (int i = 0; i < planned.Count; i++)
+        {
+            if (results[i] is byte[] patch)
+            {
+                patches.Add((planned[i].OldHash, patch));
             }
         }
 
         return patches;
     }
 
-    /// <summary>The highest published version below <paramref name="number"/>: a canonical number with a content list.</summary>
-    private static string? PreviousVersion(string versions, string number)
+    // A diff holds the old file unpacked (with the unpacker's growing buffer), its suffix array of four bytes a
+    // byte, the new file and a buffer of its length, and the patch: the largest diff sets how many fit at once.
+    private static long DiffMemory(long oldStored, long newStored) => (7 * oldStored) + (3 * newStored) + (1 << 20);
+
+    // The size a packed file states in its header; a header that does not read is left to the unpacking to report.
+    private static long StatedSize(string packedFile)
+    {
+        Span<byte> bytes = stackalloc byte[LzmaAloneHeader.Size];
+        using FileStream file = File.OpenRead(packedFile);
+        int read = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return LzmaAloneHeader.TryRead(bytes[..read], out LzmaAloneHeader header, out _) && header.DecodedSize >= 0
+            ? header.DecodedSize
+            : file.Length;
+    }
+
+    private static int DiffWorkers(int jobs, long largestDiff)
+    {
+        long budget = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 2;
+        long fit = largestDiff > 0 ? budget / largestDiff : jobs;
+        return (int)Math.Clamp(fit, 1, jobs);
+    }
+
+    /// <summary>The <paramref name="count"/> highest published versions below <paramref name="number"/>, newest first: canonical numbers with a content list.</summary>
+    private static List<string> PreviousVersions(string versions, string number, int count)
     {
         int target = int.Parse(number, CultureInfo.InvariantCulture);
+        var found = new List<int>();
         if (!Directory.Exists(versions))
         {
-            return null;
+            return [];
         }
 
-        string? best = null;
-        int bestNumber = -1;
         foreach (string folder in Directory.EnumerateDirectories(versions))
         {
             string name = Path.GetFileName(folder);
             bool published = int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
                 && value.ToString(CultureInfo.InvariantCulture) == name
                 && File.Exists(Path.Combine(folder, ContentFolderName, PathHelper.SSOManifestName));
-            if (published && value < target && value > bestNumber)
+            if (published && value < target)
             {
-                best = name;
-                bestNumber = value;
+                found.Add(value);
             }
         }
 
-        return best;
+        found.Sort((a, b) => b.CompareTo(a));
+        return found.GetRange(0, Math.Min(count, found.Count)).ConvertAll(value => value.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void WriteBundle(string folder, string relativeName, byte[] bytes)

@@ -21,12 +21,26 @@ public static class FileTools
     // A key is made once and every later version depends on it: never replaced, never readable by others, forced to the disk.
     private static readonly AtomicFileOptions NewKey = new() { ReplaceExisting = false, OwnerOnly = true, FlushToDisk = true };
 
+    /// <summary>The longest file a diff takes: its suffix array, one 32-bit entry a byte and one more, must fit an array.</summary>
+    public static readonly long MaxDiffInput = Array.MaxLength - 1;
+
     public static void Diff(string oldFile, string newFile, string patchFile, Progress progress)
     {
+        RequireDiffable(oldFile, SizeOf(oldFile));
+        RequireDiffable(newFile, SizeOf(newFile));
         byte[] oldData = ReadInput(oldFile);
         byte[] newData = ReadInput(newFile);
         progress.Step($"diff: {oldData.Length} -> {newData.Length} bytes");
-        WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output, (phase, done, total) => progress.Fraction("diff: " + phase, done, total)));
+        try
+        {
+            WriteAtomically(patchFile, output => BSDiffer.Create(oldData, newData, output, (phase, done, total) => progress.Fraction("diff: " + phase, done, total)));
+        }
+        catch (ArgumentException error) when (error.ParamName is null)
+        {
+            progress.EndLine();
+            throw new DataFileException(newFile, "no patch from " + oldFile + ": " + error.Message, error);
+        }
+
         progress.EndLine();
         progress.Step($"diff: wrote {new FileInfo(patchFile).Length} bytes to {patchFile}");
     }
@@ -109,6 +123,22 @@ public static class FileTools
     {
         RequireFile(file);
         return File.ReadAllBytes(file);
+    }
+
+    /// <summary>The size of a file the command needs; a missing one is a usage error naming it.</summary>
+    public static long SizeOf(string file)
+    {
+        RequireFile(file);
+        return new FileInfo(file).Length;
+    }
+
+    /// <summary>Refuses, naming it, a file longer than the diff's 32-bit offsets allow.</summary>
+    public static void RequireDiffable(string file, long length)
+    {
+        if (length > MaxDiffInput)
+        {
+            throw new DataFileException(file, $"is {length} bytes long; a diff takes at most {MaxDiffInput} bytes (32-bit offsets).");
+        }
     }
 
     public static void RequireFile(string file)

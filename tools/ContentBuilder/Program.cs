@@ -57,7 +57,7 @@ public static class Program
         program.Subcommands.Add(BuildVerb("build",
             "the installed package (OUT/package) and the server tree of version V (OUT/versions/V)", ContentBuild.Build, progress));
         program.Subcommands.Add(BuildVerb("publish",
-            "the server tree of a later version V with patches from the version published before it", ContentBuild.Publish, progress));
+            "the server tree of a later version V with patches from the versions published before it", ContentBuild.Publish, progress));
         program.Subcommands.Add(FileVerb("diff", "write a BSDIFF40 patch that turns OLD into NEW", [("OLD", "the file as it was"), ("NEW", "the file as it is now"), ("PATCH", "the patch to write")],
             files => FileTools.Diff(files[0], files[1], files[2], progress)));
         Option<long> patchLimit = MaxOutput();
@@ -117,7 +117,17 @@ public static class Program
         Option<string> keyFile = KeyFile();
         Option<string> code = CommandLineRules.Value("--code", "DIR", "a folder", "where ZEZozAve.dll (and its .pdb) are taken from", ValueParsers.Text);
         Option<int> preset = Preset();
-        var verb = new Command(name, description) { content, output, version, keyFile, code, preset };
+        Option<int> jobs = CommandLineRules.Value("--jobs", "N", "a number of workers from 1 to 1024",
+            $"bundles packed and diffed at once (default {Environment.ProcessorCount}, the cores; fewer diffs when memory is short); the output is the same for any N",
+            ValueParsers.Integer(1, 1024));
+        Option<int> patchFrom = CommandLineRules.Value("--patch-from", "N", "a number of versions from 1 to 100",
+            "patch from the N versions published before this one, newest first (default 1)", ValueParsers.Integer(1, 100));
+        var verb = new Command(name, description) { content, output, version, keyFile, code, preset, jobs };
+        if (name == "publish")
+        {
+            verb.Options.Add(patchFrom);
+        }
+
         verb.Validators.Add(result =>
         {
             if (result.GetResult(version) is null)
@@ -129,7 +139,18 @@ public static class Program
         {
             string folder = parse.GetValue(content)!;
             string key = parse.GetValue(keyFile) ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "keys", "bundle.key");
-            run(new BuildOptions(folder, parse.GetValue(output)!, parse.GetValue(version)!, key, parse.GetValue(code), PresetOf(parse, preset)), progress);
+            var options = new BuildOptions(folder, parse.GetValue(output)!, parse.GetValue(version)!, key, parse.GetValue(code), PresetOf(parse, preset));
+            if (parse.GetResult(jobs) is not null)
+            {
+                options = options with { Jobs = parse.GetValue(jobs) };
+            }
+
+            if (parse.GetResult(patchFrom) is not null)
+            {
+                options = options with { PatchFrom = parse.GetValue(patchFrom) };
+            }
+
+            run(options, progress);
             return ExitCodes.Success;
         });
         return verb;

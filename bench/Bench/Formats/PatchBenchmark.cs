@@ -31,4 +31,9 @@ public class PatchBenchmark
 
     [Benchmark]
     public int[] SuffixSort() => BSDiffer.SuffixSort(old);
+
+    // The prefix-doubling sort the writer used before: kept as the tests' second construction, and measured
+    // here so that a case where it wins would show.
+    [Benchmark]
+    public int[] SuffixSortByDoubling() => BSDiffer.SuffixSortByDoubling(old);
 }

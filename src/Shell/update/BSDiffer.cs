@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -38,26 +41,35 @@ public static class BSDiffer
             throw new ArgumentException("Output stream must be writable.", nameof(output));
         }
 
-        int[] I = SuffixSort(oldData, progress);
-        var diff = new byte[newData.Length];
-        var extra = new byte[newData.Length];
-        var control = new MemoryStream();
-        (int diffLength, int extraLength) = Scan(I, oldData, newData, diff, extra, control, progress);
-
-        // The three blocks are independent bzip2 streams, so they are compressed side by side.
-        var blocks = new MemoryStream[3];
-        Parallel.For(0, 3, block =>
+        // The suffix array has one 32-bit entry more than the old data has bytes.
+        if (oldData.Length >= Array.MaxLength)
         {
-            var compressed = new MemoryStream();
-            ReadOnlySpan<byte> plain = block switch
-            {
-                0 => control.GetBuffer().AsSpan(0, (int)control.Length),
-                1 => diff.AsSpan(0, diffLength),
-                _ => extra.AsSpan(0, extraLength),
-            };
-            Bz2.Compress(plain, compressed);
-            blocks[block] = compressed;
-        });
+            throw new ArgumentException("Old data is too long for a suffix array of 32-bit offsets.", nameof(oldData));
+        }
+
+        // The diff bytes go to their compressor as the scan makes them and the extra bytes are taken from the new
+        // data afterwards, so neither needs a buffer of the new data's length. The control and extra blocks are
+        // compressed side by side with the end of the diff block.
+        var control = new MemoryStream();
+        var blocks = new MemoryStream[3];
+        using (var diff = new BlockCompressor(background: true))
+        using (var extra = new BlockCompressor(background: false))
+        {
+            SortAndScan(oldData, newData, diff, control, progress);
+            Parallel.Invoke(
+                () =>
+                {
+                    var compressed = new MemoryStream();
+                    Bz2.Compress(control.GetBuffer().AsSpan(0, (int)control.Length), compressed);
+                    blocks[0] = compressed;
+                },
+                () => blocks[1] = diff.Finish(),
+                () =>
+                {
+                    WriteExtra(newData, control, extra);
+                    blocks[2] = extra.Finish();
+                });
+        }
 
         Span<byte> header = stackalloc byte[c_headerSize];
         BinaryPrimitives.WriteInt64LittleEndian(header, c_fileSignature);
@@ -91,10 +103,26 @@ public static class BSDiffer
         BinaryPrimitives.WriteUInt64LittleEndian(destination, magnitude);
     }
 
-    /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by prefix doubling.</summary>
+    /// <summary>The suffix array of the old data (length n + 1, the empty suffix first), by induced sorting.</summary>
     public static int[] SuffixSort(byte[] oldData) => SuffixSort(oldData, null);
 
+    // A text has one suffix array, so the construction is free to choose: induced sorting is linear in time and
+    // needs the array plus a bit per byte, where prefix doubling of the whole text needs a second array of ranks.
     private static int[] SuffixSort(byte[] oldData, Action<string, long, long>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(oldData);
+        progress?.Invoke("sort", 0, oldData.Length + 1L);
+        int[] I = SuffixArray.Build(oldData);
+        progress?.Invoke("sort", oldData.Length + 1L, oldData.Length + 1L);
+        return I;
+    }
+
+    /// <summary>
+    /// The same suffix array by Larsson and Sadakane's prefix doubling over <see cref="Split(int[], int[], int, int, int)"/>:
+    /// a second construction that the tests and the benchmarks hold the induced sort against. Its passes also
+    /// finish the induced sort's reduced text when most of that text's names are unique.
+    /// </summary>
+    internal static int[] SuffixSortByDoubling(byte[] oldData)
     {
         ArgumentNullException.ThrowIfNull(oldData);
         int n = oldData.Length;
@@ -138,14 +166,22 @@ public static class BSDiffer
         }
 
         I[0] = -1;
+        SortByDoubling(ref MemoryMarshal.GetArrayDataReference(I), ref MemoryMarshal.GetArrayDataReference(V), n);
+        return I;
+    }
+
+    /// <summary>
+    /// The doubling passes over suffixes already grouped by a first symbol: I (n + 1 slots) lists them group by
+    /// group, a group of one marked -1, the sentinel's slot 0 included; V[i] is the last slot of i's group, V[n] = 0.
+    /// Leaves the suffix array in I.
+    /// </summary>
+    internal static void SortByDoubling(ref int i0, ref int v0, int n)
+    {
         var work = new Stack<(int Start, int Length, bool Finish)>();
-        ref int i0 = ref MemoryMarshal.GetArrayDataReference(I);
-        ref int v0 = ref MemoryMarshal.GetArrayDataReference(V);
-        for (int h = 1; I[0] != -(n + 1); h += h)
+        for (int h = 1; i0 != -(n + 1); h += h)
         {
             int len = 0;
             int i = 0;
-            long sorted = 0;
             while (i < n + 1)
             {
                 int entry = Unsafe.Add(ref i0, i);
@@ -153,7 +189,6 @@ public static class BSDiffer
                 {
                     len -= entry;
                     i -= entry;
-                    sorted -= entry;
                 }
                 else
                 {
@@ -171,18 +206,14 @@ public static class BSDiffer
 
             if (len != 0)
             {
-                I[i - len] = -len;
+                Unsafe.Add(ref i0, i - len) = -len;
             }
-
-            progress?.Invoke("sort", sorted, n + 1);
         }
 
         for (int i = 0; i < n + 1; i++)
         {
-            I[V[i]] = i;
+            Unsafe.Add(ref i0, Unsafe.Add(ref v0, i)) = i;
         }
-
-        return I;
     }
 
     /// <summary>Sorts the group I[start .. start + len) by the rank h positions further on and ranks its new groups.</summary>
@@ -348,7 +379,29 @@ public static class BSDiffer
         }
     }
 
-    private static (int DiffLength, int ExtraLength) Scan(int[] I, byte[] old, byte[] @new, byte[] diff, byte[] extra, Stream control, Action<string, long, long>? progress)
+    // The suffix array is the largest allocation of a diff: made here, it is garbage once the scan is done and
+    // before the blocks are finished.
+    private static void SortAndScan(byte[] old, byte[] @new, BlockCompressor diff, Stream control, Action<string, long, long>? progress)
+    {
+        int[] I = SuffixSort(old, progress);
+        Scan(I, old, @new, diff, control, progress);
+    }
+
+    // Replays the control triples: after each x diff bytes come y extra bytes, taken from the new data in order.
+    private static void WriteExtra(byte[] @new, MemoryStream control, BlockCompressor extra)
+    {
+        ReadOnlySpan<byte> triples = control.GetBuffer().AsSpan(0, (int)control.Length);
+        int newPosition = 0;
+        for (int i = 0; i < triples.Length; i += 24)
+        {
+            newPosition += (int)BSDiffPatch.ReadInt64(triples[i..]);
+            int count = (int)BSDiffPatch.ReadInt64(triples[(i + 8)..]);
+            extra.Write(@new.AsSpan(newPosition, count));
+            newPosition += count;
+        }
+    }
+
+    private static void Scan(int[] I, byte[] old, byte[] @new, BlockCompressor diff, Stream control, Action<string, long, long>? progress)
     {
         const int ReportEvery = 1 << 20;
         int nextReport = ReportEvery;
@@ -356,7 +409,8 @@ public static class BSDiffer
         int m = old.Length;
         int scan = 0, pos = 0, len = 0;
         int lastscan = 0, lastpos = 0, lastoffset = 0;
-        int diffLength = 0, extraLength = 0;
+        byte[] staged = ArrayPool<byte>.Shared.Rent(BlockCompressor.PieceSize);
+        int stagedLength = 0;
         int singleByteRounds = 0;
         Span<byte> triple = stackalloc byte[24];
         while (scan < n)
@@ -472,15 +526,25 @@ public static class BSDiffer
                 lenb -= lens;
             }
 
-            for (int i = 0; i < lenf; i++)
+            for (int i = 0; i < lenf;)
             {
-                diff[diffLength + i] = (byte)(@new[lastscan + i] - old[lastpos + i]);
+                int take = Math.Min(lenf - i, BlockCompressor.PieceSize - stagedLength);
+                for (int k = 0; k < take; k++)
+                {
+                    staged[stagedLength + k] = (byte)(@new[lastscan + i + k] - old[lastpos + i + k]);
+                }
+
+                i += take;
+                stagedLength += take;
+                if (stagedLength == BlockCompressor.PieceSize)
+                {
+                    diff.Post(staged, stagedLength);
+                    staged = ArrayPool<byte>.Shared.Rent(BlockCompressor.PieceSize);
+                    stagedLength = 0;
+                }
             }
 
             int extraCount = scan - lenb - (lastscan + lenf);
-            Array.Copy(@new, lastscan + lenf, extra, extraLength, extraCount);
-            diffLength += lenf;
-            extraLength += extraCount;
 
             WriteInt64(lenf, triple);
             WriteInt64(extraCount, triple[8..]);
@@ -492,6 +556,140 @@ public static class BSDiffer
             lastoffset = pos - scan;
         }
 
-        return (diffLength, extraLength);
+        diff.Post(staged, stagedLength);
+    }
+
+    /// <summary>
+    /// One bzip2 stream (block size 9) fed in pieces, into memory; in the background, pieces posted by the scan
+    /// are compressed on a thread of their own while the scan goes on.
+    /// </summary>
+    private sealed unsafe class BlockCompressor : IDisposable
+    {
+        public const int PieceSize = 1 << 16;
+        private const int OutputChunk = 1 << 20;
+
+        // libbz2 keeps a pointer back to its stream record and checks it on every call, so the record must not move.
+        private readonly Bz2Native.BzStream* stream;
+        private readonly byte* chunk;
+        private readonly MemoryStream output = new();
+
+        // A few pieces in flight keep the scan from waiting without holding more than a megabyte.
+        private readonly BlockingCollection<(byte[] Piece, int Length)>? pieces;
+        private readonly Task? worker;
+
+        public BlockCompressor(bool background)
+        {
+            stream = (Bz2Native.BzStream*)NativeMemory.AllocZeroed((nuint)sizeof(Bz2Native.BzStream));
+            chunk = (byte*)NativeMemory.Alloc(OutputChunk);
+            int result = Bz2Native.BZ2_bzCompressInit(stream, Bz2.BlockSize, 0, 0);
+            if (result != Bz2Native.BZ_OK)
+            {
+                NativeMemory.Free(chunk);
+                NativeMemory.Free(stream);
+                throw new InvalidOperationException($"bzip2 could not start compressing: libbz2 error {result}.");
+            }
+
+            if (background)
+            {
+                pieces = new BlockingCollection<(byte[], int)>(boundedCapacity: 16);
+                worker = Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+        }
+
+        /// <summary>Hands a rented piece to the background thread, which returns it to the pool when compressed.</summary>
+        public void Post(byte[] piece, int length) => pieces!.Add((piece, length));
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            fixed (byte* start = data)
+            {
+                stream->next_in = start;
+                stream->avail_in = (uint)data.Length;
+                while (stream->avail_in > 0)
+                {
+                    Step(Bz2Native.BZ_RUN, Bz2Native.BZ_RUN_OK);
+                }
+            }
+        }
+
+        public MemoryStream Finish()
+        {
+            if (worker is not null)
+            {
+                pieces!.CompleteAdding();
+                worker.GetAwaiter().GetResult();
+            }
+
+            stream->avail_in = 0;
+            while (Step(Bz2Native.BZ_FINISH, Bz2Native.BZ_FINISH_OK) != Bz2Native.BZ_STREAM_END)
+            {
+            }
+
+            return output;
+        }
+
+        public void Dispose()
+        {
+            // A scan that failed leaves the thread waiting for pieces; it must be done before the stream is freed.
+            if (worker is not null)
+            {
+                pieces!.CompleteAdding();
+                try
+                {
+                    worker.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Finish has reported it, or the scan's own failure is the one on its way out.
+                }
+
+                pieces.Dispose();
+            }
+
+            _ = Bz2Native.BZ2_bzCompressEnd(stream);
+            NativeMemory.Free(chunk);
+            NativeMemory.Free(stream);
+        }
+
+        // After a failure the pieces are still taken, so that the scan never waits on a full queue; the failure
+        // comes out of Finish.
+        private void Drain()
+        {
+            ExceptionDispatchInfo? failure = null;
+            foreach ((byte[] piece, int length) in pieces!.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (failure is null)
+                    {
+                        Write(piece.AsSpan(0, length));
+                    }
+                }
+                catch (InvalidOperationException error)
+                {
+                    failure = ExceptionDispatchInfo.Capture(error);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(piece);
+                }
+            }
+
+            failure?.Throw();
+        }
+
+        private int Step(int action, int going)
+        {
+            stream->next_out = chunk;
+            stream->avail_out = OutputChunk;
+            int result = Bz2Native.BZ2_bzCompress(stream, action);
+            output.Write(new ReadOnlySpan<byte>(chunk, OutputChunk - (int)stream->avail_out));
+            if (result != going && result != Bz2Native.BZ_STREAM_END)
+            {
+                throw new InvalidOperationException($"bzip2 compression failed: libbz2 error {result}.");
+            }
+
+            return result;
+        }
     }
 }

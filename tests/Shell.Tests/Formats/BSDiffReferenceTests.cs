@@ -36,6 +36,44 @@ public sealed class BSDiffReferenceTests
         Assert.Equal(File.ReadAllBytes(folder.File("patch")), BSDiffTests.Diff(old, @new));
     }
 
+    // Inputs that stress the suffix sort: a different construction that sorted one suffix wrongly would change
+    // a match and so the patch. Each old text is diffed against an edited copy of itself. The reference program
+    // cannot map an empty file, so the empty old text is diffed against a one-byte one the other way round.
+    [ReferenceToolTheory("bsdiff")]
+    [MemberData(nameof(BSDiffTests.SortStressNames), MemberType = typeof(BSDiffTests))]
+    public void PatchOfSortStressingInputIsByteIdenticalToTheReferenceDiff(string name)
+    {
+        using var folder = new TempFolder();
+        byte[] old = name == "empty" ? [0x41] : BSDiffTests.SortStress(name, 200_000);
+        byte[] @new = name switch
+        {
+            "empty" => BSDiffTests.TextSample(5000, 2),
+            "one byte" => [0x41, 0x42, 0x41],
+
+            // The run with a few bytes raised, framed by text: new data that ends inside the run, or has bytes just
+            // below the run's, keeps the scan at one-byte matches, which the writer refuses.
+            "all one byte" or "all zero" => [.. BSDiffTests.TextSample(300, 4), .. Overwritten(old, [1000, 70_000, 70_001, 150_000]), .. BSDiffTests.TextSample(300, 5)],
+            _ => BSDiffTests.Edited(old, 3),
+        };
+        File.WriteAllBytes(folder.File("old"), old);
+        File.WriteAllBytes(folder.File("new"), @new);
+
+        ReferenceTool.Run("bsdiff", folder.File("old"), folder.File("new"), folder.File("patch"));
+
+        Assert.True(File.ReadAllBytes(folder.File("patch")).AsSpan().SequenceEqual(BSDiffTests.Diff(old, @new)), name);
+    }
+
+    private static byte[] Overwritten(byte[] old, int[] positions)
+    {
+        byte[] edited = old[..^50];
+        foreach (int position in positions)
+        {
+            edited[position]++;
+        }
+
+        return edited;
+    }
+
     [ReferenceToolFact("bspatch")]
     public void ReferencePatcherAppliesOurPatch()
     {

@@ -127,6 +127,89 @@ public sealed class BSDiffTests
         Assert.Equal(expected, suffixes);
     }
 
+    // Texts that make a suffix sort work hard: long runs of one byte, short periods, a Fibonacci word (deep
+    // repeats at every scale), few symbols, and plain random and text-like data.
+    internal static byte[] SortStress(string name, int length)
+    {
+        var random = new Random(length);
+        return name switch
+        {
+            "empty" => [],
+            "one byte" => [0x41],
+            "all one byte" => [.. Enumerable.Repeat((byte)0x07, length)],
+            "all zero" => new byte[length],
+            "period 2" => [.. Enumerable.Range(0, length).Select(i => (byte)(i % 2 == 0 ? 'a' : 'b'))],
+            "period 7" => [.. Enumerable.Range(0, length).Select(i => "abcabda"u8[i % 7])],
+            "period 255 and a tail" => [.. Enumerable.Range(0, length).Select(i => (byte)(i < length - 3 ? i % 255 : 254 - i % 3))],
+            "fibonacci word" => Fibonacci(length),
+            "two symbols" => [.. Enumerable.Range(0, length).Select(_ => (byte)random.Next(2))],
+            "random" => Sample(length, 7),
+            "text" => TextSample(length, 8),
+            "runs of random lengths" => [.. Enumerable.Range(0, length).Select(i => (byte)(i / (1 + (i % 97)) % 5))],
+
+            // High and low bytes in turn: a leftmost-S suffix at every other byte, nearly all of them different,
+            // so the reduced text is half as long as the text and leaves no free room in the array.
+            "alternating high and low" => [.. Enumerable.Range(0, length).Select(i => (byte)(i % 2 == 0 ? random.Next(128, 256) : random.Next(128)))],
+            _ => throw new ArgumentOutOfRangeException(nameof(name), name, "No such case."),
+        };
+    }
+
+    internal static byte[] TextSample(int length, int seed)
+    {
+        var random = new Random(seed);
+        string[] words = ["the", "of", "bundle", "patch", "version", "a", "suffix", "sort", "\n", "and", "content"];
+        var text = new System.Text.StringBuilder(length + 16);
+        while (text.Length < length)
+        {
+            text.Append(words[random.Next(words.Length)]).Append(random.Next(6) == 0 ? '\n' : ' ');
+        }
+
+        return System.Text.Encoding.ASCII.GetBytes(text.ToString(0, length));
+    }
+
+    private static byte[] Fibonacci(int length)
+    {
+        var word = new List<byte>(length + 1) { (byte)'a' };
+        var previous = new List<byte> { (byte)'b' };
+        while (word.Count < length)
+        {
+            List<byte> next = [.. word, .. previous];
+            previous = word;
+            word = next;
+        }
+
+        return [.. word.Take(length)];
+    }
+
+    public static TheoryData<string> SortStressNames() =>
+        ["empty", "one byte", "all one byte", "all zero", "period 2", "period 7", "period 255 and a tail", "fibonacci word", "two symbols", "random", "text", "runs of random lengths", "alternating high and low"];
+
+    [Theory]
+    [MemberData(nameof(SortStressNames))]
+    public void InducedSortAgreesWithPrefixDoubling(string name)
+    {
+        byte[] data = SortStress(name, 300_000);
+
+        Assert.Equal(BSDiffer.SuffixSortByDoubling(data), BSDiffer.SuffixSort(data));
+    }
+
+    [Fact]
+    public void InducedSortOrdersEveryShortTextOfFewSymbols()
+    {
+        // Every length up to 200 over two, three and four symbols: the small cases where recursion, names and
+        // bucket edges meet.
+        var random = new Random(12);
+        for (int length = 0; length <= 200; length++)
+        {
+            foreach (int symbols in (int[])[2, 3, 4])
+            {
+                byte[] data = [.. Enumerable.Range(0, length).Select(_ => (byte)random.Next(symbols))];
+                int[] expected = [.. Enumerable.Range(0, length + 1).OrderBy(i => data[i..], Comparer<byte[]>.Create((a, b) => a.AsSpan().SequenceCompareTo(b)))];
+                Assert.True(expected.AsSpan().SequenceEqual(BSDiffer.SuffixSort(data)), $"{length} bytes of {symbols} symbols: {Convert.ToHexString(data)}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-1L, new byte[] { 1, 0, 0, 0, 0, 0, 0, 0x80 })]
     [InlineData(1L, new byte[] { 1, 0, 0, 0, 0, 0, 0, 0 })]
