@@ -1,56 +1,8 @@
-using KZ.Engine.Animation;
-
 /// <summary>A second attack: resets the damage index, plays Attack2 and returns to standing when left.</summary>
-public sealed class HeroAttack2Machine : MachineBase
+public sealed class HeroAttack2Machine : ActionMachine
 {
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    public HeroAttack2Machine()
+        : base(AniState.Attack2, "attack2", endsTurn: true)
     {
-        base.OnStateEnter(animator, stateInfo, layerIndex);
-        if (cbMono is not null)
-        {
-            cbMono.skillEfeectIndex = -1;
-            cbMono.aniType = AniState.Attack2;
-        }
-
-        InitMecMachine(animator);
-        if (cbMono is not null)
-        {
-            cbMono.lastAnitype = AniState.stand;
-        }
-    }
-
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        base.OnStateExit(animator, stateInfo, layerIndex);
-        ResetMecMachine(animator);
-        if (cbMono is not null)
-        {
-            cbMono.aniType = AniState.stand;
-            cbMono.lastAnitype = AniState.Attack2;
-            cbMono.turn = false;
-        }
-    }
-
-    public void InitMecMachine(Animator? animator)
-    {
-        if (animator is null)
-        {
-            return;
-        }
-
-        animator.SetBool("stand", false);
-        animator.SetBool("hit", false);
-        animator.SetBool("attack2", true);
-    }
-
-    public void ResetMecMachine(Animator? animator)
-    {
-        if (animator is null)
-        {
-            return;
-        }
-
-        animator.SetBool("attack2", false);
-        animator.SetBool("stand", true);
     }
 }

@@ -1,50 +1,8 @@
-using KZ.Engine.Animation;
-
 /// <summary>A super skill: resets the damage index, plays SuperSkill and returns to standing when left.</summary>
-public sealed class HeroSuperSkillMachine : MachineBase
+public sealed class HeroSuperSkillMachine : ActionMachine
 {
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    public HeroSuperSkillMachine()
+        : base(AniState.SuperSkill, "superSkill", endsTurn: false)
     {
-        base.OnStateEnter(animator, stateInfo, layerIndex);
-        if (cbMono is not null)
-        {
-            cbMono.skillEfeectIndex = -1;
-            cbMono.aniType = AniState.SuperSkill;
-        }
-
-        InitMecMachine(animator);
-    }
-
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        base.OnStateExit(animator, stateInfo, layerIndex);
-        ResetMecMachine(animator);
-        if (cbMono is not null)
-        {
-            cbMono.aniType = AniState.stand;
-        }
-    }
-
-    public void InitMecMachine(Animator? animator)
-    {
-        if (animator is null)
-        {
-            return;
-        }
-
-        animator.SetBool("stand", false);
-        animator.SetBool("hit", false);
-        animator.SetBool("superSkill", true);
-    }
-
-    public void ResetMecMachine(Animator? animator)
-    {
-        if (animator is null)
-        {
-            return;
-        }
-
-        animator.SetBool("superSkill", false);
-        animator.SetBool("stand", true);
     }
 }
