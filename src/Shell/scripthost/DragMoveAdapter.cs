@@ -1,10 +1,9 @@
 using KZ.Engine.Scripting;
 using KZ.Engine.UI;
-using QRFramework;
 
 /// <summary>
 /// The adaptor for script classes that implement the engine's <see cref="IDragHandler"/>: its counterpart forwards
-/// the each movement of a drag, with the pointer's event data, to the script's "OnDrag".
+/// each movement of a drag, with the pointer's event data, to the script's "OnDrag".
 /// </summary>
 public sealed class DragMoveAdapter : CrossDomainAdaptor
 {
@@ -14,32 +13,10 @@ public sealed class DragMoveAdapter : CrossDomainAdaptor
 
     public override object CreateCounterpart(IScriptDomain domain, object instance) => new Adaptor(domain, instance);
 
-    /// <summary>A native handler over a script one; a script class without "OnDrag" is skipped after one lookup.</summary>
-    public sealed class Adaptor : IDragHandler
+    /// <summary>A native handler over a script one.</summary>
+    public sealed class Adaptor(IScriptDomain appdomain, object instance)
+        : PointerEventForwarder(appdomain, instance, "OnDrag"), IDragHandler
     {
-        private readonly IScriptDomain appdomain;
-        private readonly object instance;
-        // One argument list for the counterpart's life, refilled on every call: events come every frame of a drag.
-        private readonly object?[] arguments = new object?[1];
-        private ForwardedMethod method = new("OnDrag", 1);
-
-        public Adaptor(IScriptDomain appdomain, object instance)
-        {
-            ArgumentNullException.ThrowIfNull(appdomain);
-            ArgumentNullException.ThrowIfNull(instance);
-            this.appdomain = appdomain;
-            this.instance = instance;
-        }
-
-        public object ILInstance => instance;
-
-        public void OnDrag(PointerEventData eventData)
-        {
-            if (method.Resolve(appdomain, instance) is { } found)
-            {
-                arguments[0] = eventData;
-                found.Invoke(instance, arguments);
-            }
-        }
+        public void OnDrag(PointerEventData eventData) => Forward(eventData);
     }
 }
