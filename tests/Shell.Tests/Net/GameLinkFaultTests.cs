@@ -19,10 +19,6 @@ public sealed class GameLinkFaultTests : IDisposable
     /// <summary>An operation that answers only once <see cref="answerHeld"/> is set, so its requests stay pending.</summary>
     private const int HeldOp = 200;
 
-    private const string DeadLinkAfterStorm = "In two runs of three the storm also ends with the manager connected (the last code 9532, one connection at the relay and at the server) while nothing it sends reaches the server any more: requests sent again and new ones alike.";
-
-    private const string StalledResume = "A connection error while the shell's own resume is under way leaves the link down and the game uninformed: the failed resume's error event calls Reconnect, which returns at once because the resume flag is still set, and no code reaches the game. Un-skip once that is mended.";
-
     private readonly string root = Path.Combine(Path.GetTempPath(), "kz-link-tests", Guid.NewGuid().ToString("N"));
     private readonly List<KeyValuePair<int, ServerNetMsg?>> messages = [];
     private readonly List<string> exceptions = [];
@@ -93,7 +89,7 @@ public sealed class GameLinkFaultTests : IDisposable
         { "the server's answer to the resume, part of it", false, 8 },
     };
 
-    [Theory(Skip = StalledResume)]
+    [Theory]
     [MemberData(nameof(ResumeCuts))]
     public void ACutDuringTheResumeIsResumedAgainOrReportedToTheGame(string what, bool fromClient, int bytes)
     {
@@ -155,7 +151,7 @@ public sealed class GameLinkFaultTests : IDisposable
         Assert.Empty(exceptions);
     }
 
-    [Fact(Skip = StalledResume + " " + DeadLinkAfterStorm)]
+    [Fact]
     public void AStormOfCutsAtAnyPointOfTheResumeEndsOnOneLiveConnectionAndEveryPendingRequestIsAnsweredOnce()
     {
         Open();
