@@ -98,7 +98,22 @@ public sealed class GameLinkFaultTests : IDisposable
         Relay.CutNextAfter(fromClient, bytes);
         Relay.ResetAll();
 
-        Assert.True(PumpUntil(Recovered), what + ": after the resume was cut the link neither came back nor was reported lost; codes " + Codes());
+        Assert.True(PumpUntil(() => RecoveredSince(0)), what + ": after the resume was cut the link neither came back nor was reported lost; codes " + Codes());
+        Assert.True(Manager.IsConnect());
+        Assert.Empty(exceptions);
+    }
+
+    [Fact]
+    public void ACutBeforeTheFirstHandshakeIsReportedToTheGameAndAFreshConnectWorks()
+    {
+        Open();
+        Relay.CutNextAfter(fromClient: false, 0);
+        Manager.ConnectServer(Rid, "127.0.0.1", Relay.Port);
+
+        // There is no session key to resume with: the game has to hear of it, or it waits on a dead link.
+        Assert.True(PumpUntil(() => Count(ProtocolConst.DisconnectToHotFix) == 1), "the loss was not reported; codes " + Codes());
+        Assert.False(Manager.IsConnect());
+        Connect();
         Assert.True(Manager.IsConnect());
         Assert.Empty(exceptions);
     }
@@ -173,18 +188,36 @@ public sealed class GameLinkFaultTests : IDisposable
                 PumpOnce();
             }
 
+            int resumes = Count(ProtocolConst.ServerReconnectToHotFix);
             Relay.ResetAll();
-            Assert.True(PumpUntil(Recovered), $"round {round}: the link neither came back nor was reported lost; codes {Codes()}");
+            Assert.True(PumpUntil(() => RecoveredSince(resumes)), $"round {round}: the link neither came back nor was reported lost; codes {Codes()}");
         }
 
         answerHeld = true;
         foreach (int msgId in pending.Keys)
         {
             Assert.Contains(msgId, Manager.PendingMsgIds);
-            Manager.RequestAgain(msgId);
         }
 
-        Assert.True(PumpUntil(() => Responses().Count == pending.Count), $"{Responses().Count} of {pending.Count} answered ({Volatile.Read(ref heldArrivals)} arrivals of held requests at the server, {Server.CorruptFrames} corrupt frames, {Relay.Open} relayed connections); connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
+        // The last cut may not have been read yet when the link still looks up: what is sent into it is lost, the
+        // shell then resumes by itself, and a game sends its pending requests again on that resume, as here.
+        int resumesSeen = -1;
+        bool AllAnswered()
+        {
+            int resumes = Count(ProtocolConst.ServerReconnectToHotFix);
+            if (resumes > resumesSeen && Manager.IsConnect())
+            {
+                resumesSeen = resumes;
+                foreach (int msgId in Manager.PendingMsgIds.Where(pending.ContainsKey).Order().ToList())
+                {
+                    Manager.RequestAgain(msgId);
+                }
+            }
+
+            return Responses().Count == pending.Count;
+        }
+
+        Assert.True(PumpUntil(AllAnswered), $"{Responses().Count} of {pending.Count} answered ({Volatile.Read(ref heldArrivals)} arrivals of held requests at the server, {Server.CorruptFrames} corrupt frames, {Relay.Open} relayed connections); connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
         foreach (ServerNetMsg answer in Responses())
         {
             Assert.Equal([pending[answer.MsgId]], answer.Data!);
@@ -219,6 +252,12 @@ public sealed class GameLinkFaultTests : IDisposable
 
         return Manager.IsConnect();
     }
+
+    /// <summary>
+    /// <see cref="Recovered"/> on a connection resumed after the cut: right after a reset the old connection may
+    /// still look up, as the client has not read the reset yet.
+    /// </summary>
+    private bool RecoveredSince(int resumes) => Recovered() && Count(ProtocolConst.ServerReconnectToHotFix) > resumes;
 
     private void Open(GameServerOptions? options = null)
     {
