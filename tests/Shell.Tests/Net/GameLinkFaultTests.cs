@@ -119,6 +119,26 @@ public sealed class GameLinkFaultTests : IDisposable
     }
 
     [Fact]
+    public void AResumeThatCannotConnectIsReportedAndTheGamesReconnectTriesAgain()
+    {
+        Open();
+        Connect();
+
+        // The relay gone, its port refuses: the shell's own resume fails at once, and so does every later one.
+        Relay.Dispose();
+        bool RetriedTwice()
+        {
+            Recovered();
+            return Count(ProtocolConst.TimeoutToHotFix) >= 3;
+        }
+
+        Assert.True(PumpUntil(RetriedTwice), "the game's resumes after the first refusal did not start; codes " + Codes());
+        Assert.False(Manager.IsConnect());
+        Assert.DoesNotContain(ProtocolConst.ServerReconnectToHotFix, CodeList());
+        Assert.Empty(exceptions);
+    }
+
+    [Fact]
     public void ASilentPeerThatTheServerDropsIsReportedAsADisconnectAndItsPendingRequestIsAnsweredAfterTheResume()
     {
         // The server drops a connection whose heartbeats stop; the client beats fast enough not to be dropped before.
