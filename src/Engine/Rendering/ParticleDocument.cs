@@ -74,8 +74,8 @@ internal static class ParticleDocument
                 var bursts = new List<ParticleBurst>();
                 foreach (JsonElement b in Array(doc, p))
                 {
-                    if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("time", out JsonElement t) || !t.TryGetSingle(out float time) || time < 0f
-                        || !b.TryGetProperty("count", out JsonElement c) || !c.TryGetInt32(out int count) || count < 0)
+                    if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("time", out JsonElement t) || !IsFloat(t, out float time) || time < 0f
+                        || !b.TryGetProperty("count", out JsonElement c) || !IsInt(c, out int count) || count < 0)
                     {
                         throw Fault(doc, $"burst {bursts.Count} needs a \"time\" of 0 or more and a whole \"count\" of 0 or more.");
                     }
@@ -183,7 +183,7 @@ internal static class ParticleDocument
             case "maxParticles":
             {
                 // A bound on what a document may ask for: each particle costs about 150 bytes.
-                if (!v.TryGetInt32(out int max) || max < 0 || max > 1_000_000)
+                if (!IsInt(v, out int max) || max < 0 || max > 1_000_000)
                 {
                     throw Fault(doc, "\"maxParticles\" needs a whole number from 0 to 1,000,000.");
                 }
@@ -193,7 +193,7 @@ internal static class ParticleDocument
 
             case "seed":
             {
-                if (!v.TryGetUInt32(out uint seed))
+                if (!IsUInt(v, out uint seed))
                 {
                     throw Fault(doc, "\"seed\" needs a whole number from 0 to 4,294,967,295.");
                 }
@@ -208,7 +208,7 @@ internal static class ParticleDocument
                 for (int i = 0; i < keys.Length; i++)
                 {
                     if (keys[i].ValueKind != JsonValueKind.Array || keys[i].GetArrayLength() != 2
-                        || !keys[i][0].TryGetSingle(out float t) || !keys[i][1].TryGetSingle(out float f))
+                        || !IsFloat(keys[i][0], out float t) || !IsFloat(keys[i][1], out float f))
                     {
                         throw Fault(doc, $"\"sizeOverLifetime\" key {i} needs [time, factor].");
                     }
@@ -226,7 +226,7 @@ internal static class ParticleDocument
                 var parsed = new (float, Color)[keys.Length];
                 for (int i = 0; i < keys.Length; i++)
                 {
-                    if (keys[i].ValueKind != JsonValueKind.Array || keys[i].GetArrayLength() != 2 || !keys[i][0].TryGetSingle(out float t))
+                    if (keys[i].ValueKind != JsonValueKind.Array || keys[i].GetArrayLength() != 2 || !IsFloat(keys[i][0], out float t))
                     {
                         throw Fault(doc, $"\"colorOverLifetime\" key {i} needs [time, \"#rrggbbaa\"].");
                     }
@@ -256,7 +256,7 @@ internal static class ParticleDocument
     }
 
     private static float Number(string doc, JsonProperty p) =>
-        p.Value.TryGetSingle(out float value) && float.IsFinite(value) ? value : throw Fault(doc, $"\"{p.Name}\" is not a number.");
+        IsFloat(p.Value, out float value) && float.IsFinite(value) ? value : throw Fault(doc, $"\"{p.Name}\" is not a number.");
 
     private static float NotNegative(string doc, JsonProperty p)
     {
@@ -278,7 +278,7 @@ internal static class ParticleDocument
         }
 
         JsonElement[] pair = Array(doc, p);
-        if (pair.Length != 2 || !pair[0].TryGetSingle(out float min) || !pair[1].TryGetSingle(out float max) || min < 0f || max < min)
+        if (pair.Length != 2 || !IsFloat(pair[0], out float min) || !IsFloat(pair[1], out float max) || min < 0f || max < min)
         {
             throw Fault(doc, $"\"{p.Name}\" needs a number or [min, max] with 0 <= min <= max.");
         }
@@ -289,7 +289,7 @@ internal static class ParticleDocument
     private static Vector2 Pair(string doc, JsonProperty p)
     {
         JsonElement[] pair = Array(doc, p);
-        return pair.Length == 2 && pair[0].TryGetSingle(out float x) && pair[1].TryGetSingle(out float y)
+        return pair.Length == 2 && IsFloat(pair[0], out float x) && IsFloat(pair[1], out float y)
             ? new Vector2(x, y)
             : throw Fault(doc, $"\"{p.Name}\" needs [x, y].");
     }
@@ -318,6 +318,25 @@ internal static class ParticleDocument
         value.ValueKind == JsonValueKind.String && ColorText.TryParse(value.GetString(), out Color c)
             ? c
             : throw Fault(doc, $"{where} is not a colour \"#rrggbb\" or \"#rrggbbaa\".");
+
+    // The number readers throw for any other kind of value; a wrong kind is a fault of the document, named as such.
+    private static bool IsFloat(JsonElement e, out float value)
+    {
+        value = 0f;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out value);
+    }
+
+    private static bool IsInt(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    private static bool IsUInt(JsonElement e, out uint value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetUInt32(out value);
+    }
 
     private static FormatException Fault(string documentName, string fault) => new($"Particle system '{documentName}': {fault}");
 }

@@ -115,7 +115,7 @@ public sealed class SortingLayers
             {
                 if (entry.ValueKind != JsonValueKind.Object
                     || !entry.TryGetProperty("name", out JsonElement n) || n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0
-                    || !entry.TryGetProperty("id", out JsonElement i) || !i.TryGetInt32(out int id))
+                    || !entry.TryGetProperty("id", out JsonElement i) || i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int id))
                 {
                     throw Fault(documentName, $"layer {at} needs a \"name\" and a whole-number \"id\".");
                 }

@@ -39,6 +39,9 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     private int maxBodyLength = SocketClient.DefaultMaxBodyLength;
     private bool _isReconnecting;
     private bool _isDiscnnecting;
+
+    // The resume under way has lost its connection and the game has been told: its own Reconnect may start another.
+    private bool resumeLost;
     private int _lastResMsgId = -1;
     private int refusedGeneration;
 
@@ -144,6 +147,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
 
         _isReconnecting = false;
         _isDiscnnecting = false;
+        resumeLost = false;
         _lastResMsgId = -1;
         LastCloseReason = null;
 
@@ -190,18 +194,24 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         Logger.Log("request again msg id: " + msgId + ", opCode is: " + pending.OpCode);
     }
 
-    /// <summary>Resumes the session on a new connection under the current session key.</summary>
-    public void Reconnect()
+    /// <summary>
+    /// Resumes the session on a new connection under the current session key. Ignored while a resume is under way,
+    /// unless that resume's connection was lost and reported (9530 or 9529): then it starts over.
+    /// </summary>
+    public void Reconnect() => TryResume();
+
+    /// <summary>Starts a resume; false when the session cannot be resumed, or when a resume or disconnect holds it back.</summary>
+    private bool TryResume()
     {
-        if (_isReconnecting || _isDiscnnecting)
+        if ((_isReconnecting && !resumeLost) || _isDiscnnecting)
         {
-            return;
+            return false;
         }
 
         if (!info.CheckCanReconnect())
         {
             Logger.LogError("reconnect failed! Info cannot reconnect!");
-            return;
+            return false;
         }
 
         socket.OnRemove();
@@ -210,9 +220,11 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         Volatile.Write(ref socket, next);
         _isReconnecting = true;
         _isDiscnnecting = false;
+        resumeLost = false;
         info.IsConnectted = false;
         next.ConnectServer(info.Host!, info.Port);
         Logger.Log("begin reconnecting!");
+        return true;
     }
 
     /// <summary>Closes the connection at the game logic's request; a connection error then starts no resume.</summary>
@@ -288,20 +300,48 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
                 break;
             case ProtocolConst.Exception:
                 LastCloseReason = socket.CloseReason;
-                Reconnect();
+                HandleConnectionError();
                 break;
             case ProtocolConst.Disconnect:
                 Logger.Log("get disconnect signal");
                 LastCloseReason = socket.CloseReason;
+                resumeLost |= _isReconnecting;
                 Dispatch(ProtocolConst.DisconnectToHotFix, null);
                 break;
             case ProtocolConst.ConnectTimeout:
+                // The attempt may still complete and carry the resume on; until then the game may start another.
+                resumeLost |= _isReconnecting;
                 Dispatch(ProtocolConst.TimeoutToHotFix, null);
                 break;
             default:
                 Logger.LogWarning("unknown event type: " + code);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A connection error starts a resume by itself. When there is nothing to resume, or the error ended the resume
+    /// itself, the game hears of the loss as a disconnect (9530) and decides: resuming again at once could loop on a
+    /// server that keeps failing, and staying silent would leave the game waiting on a dead link.
+    /// </summary>
+    private void HandleConnectionError()
+    {
+        if (_isDiscnnecting)
+        {
+            return;
+        }
+
+        if (_isReconnecting)
+        {
+            Logger.LogWarning("the resume lost its connection");
+            resumeLost = true;
+        }
+        else if (TryResume())
+        {
+            return;
+        }
+
+        Dispatch(ProtocolConst.DisconnectToHotFix, null);
     }
 
     private void SendHello()
@@ -349,6 +389,7 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
         if (_isReconnecting)
         {
             _isReconnecting = false;
+            resumeLost = false;
             Dispatch(ProtocolConst.ServerReconnectToHotFix, null);
         }
         else

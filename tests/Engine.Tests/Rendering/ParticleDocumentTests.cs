@@ -46,6 +46,15 @@ public sealed class ParticleDocumentTests : IDisposable
     [InlineData("""{"maxParticles": 50000000}""", "\"maxParticles\" needs a whole number from 0 to 1,000,000")]
     [InlineData("""{"sizeOverLifetime": [[1, 1], [0, 2]]}""", "\"sizeOverLifetime\": Curve key 1")]
     [InlineData("""{"loop": "yes"}""", "\"loop\" is not true or false")]
+    [InlineData("""{"rate": "5"}""", "\"rate\" is not a number")]
+    [InlineData("""{"maxParticles": "256"}""", "\"maxParticles\" needs a whole number")]
+    [InlineData("""{"seed": true}""", "\"seed\" needs a whole number")]
+    [InlineData("""{"bursts": [{"time": "0", "count": 1}]}""", "burst 0 needs")]
+    [InlineData("""{"bursts": [{"time": 0, "count": null}]}""", "burst 0 needs")]
+    [InlineData("""{"lifetime": ["1", 2]}""", "\"lifetime\" needs a number or [min, max]")]
+    [InlineData("""{"gravity": [0, "down"]}""", "\"gravity\" needs [x, y]")]
+    [InlineData("""{"sizeOverLifetime": [[0, {}]]}""", "\"sizeOverLifetime\" key 0 needs [time, factor]")]
+    [InlineData("""{"colorOverLifetime": [["0", "#ffffffff"]]}""", "\"colorOverLifetime\" key 0 needs [time")]
     public void A_malformed_document_is_refused_naming_it_and_the_fault_and_the_system_keeps_its_settings(string json, string fault)
     {
         ParticleSystem system = new SceneObject("Sparks").AddComponent<ParticleSystem>();

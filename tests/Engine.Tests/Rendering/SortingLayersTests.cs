@@ -17,6 +17,8 @@ public sealed class SortingLayersTests
     [InlineData("[]", "needs a \"layers\" array")]
     [InlineData("""{"layers": [{"name": "Sky"}]}""", "layer 0 needs a \"name\" and a whole-number \"id\"")]
     [InlineData("""{"layers": [{"name": "Sky", "id": 1.5}]}""", "layer 0 needs")]
+    [InlineData("""{"layers": [{"name": "Sky", "id": "1"}]}""", "layer 0 needs")]
+    [InlineData("""{"layers": [{"name": "Sky", "id": null}]}""", "layer 0 needs")]
     [InlineData("""{"layers": [{"name": "Sky", "id": -2}]}""", "negative id -2")]
     [InlineData("""{"layers": [{"name": "Sky", "id": 0}]}""", "only \"Default\" has id 0")]
     [InlineData("""{"layers": [{"name": "Sky", "id": 1}, {"name": "Sky", "id": 2}]}""", "repeats the name or id of 'Sky'")]

@@ -16,6 +16,7 @@ public sealed class FaultRelay : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly int targetPort;
     private int accepted;
+    private int disposed;
     private volatile bool silent;
     private volatile bool trickle;
     private long nextClientCut = long.MaxValue;
@@ -75,8 +76,14 @@ public sealed class FaultRelay : IDisposable
         }
     }
 
+    /// <summary>Stops listening, so the port refuses, and resets every connection; safe to call again.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         stop.Cancel();
         listener.Stop();
         ResetAll();

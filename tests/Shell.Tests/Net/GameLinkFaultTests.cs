@@ -19,10 +19,6 @@ public sealed class GameLinkFaultTests : IDisposable
     /// <summary>An operation that answers only once <see cref="answerHeld"/> is set, so its requests stay pending.</summary>
     private const int HeldOp = 200;
 
-    private const string DeadLinkAfterStorm = "In two runs of three the storm also ends with the manager connected (the last code 9532, one connection at the relay and at the server) while nothing it sends reaches the server any more: requests sent again and new ones alike.";
-
-    private const string StalledResume = "A connection error while the shell's own resume is under way leaves the link down and the game uninformed: the failed resume's error event calls Reconnect, which returns at once because the resume flag is still set, and no code reaches the game. Un-skip once that is mended.";
-
     private readonly string root = Path.Combine(Path.GetTempPath(), "kz-link-tests", Guid.NewGuid().ToString("N"));
     private readonly List<KeyValuePair<int, ServerNetMsg?>> messages = [];
     private readonly List<string> exceptions = [];
@@ -93,7 +89,7 @@ public sealed class GameLinkFaultTests : IDisposable
         { "the server's answer to the resume, part of it", false, 8 },
     };
 
-    [Theory(Skip = StalledResume)]
+    [Theory]
     [MemberData(nameof(ResumeCuts))]
     public void ACutDuringTheResumeIsResumedAgainOrReportedToTheGame(string what, bool fromClient, int bytes)
     {
@@ -102,8 +98,43 @@ public sealed class GameLinkFaultTests : IDisposable
         Relay.CutNextAfter(fromClient, bytes);
         Relay.ResetAll();
 
-        Assert.True(PumpUntil(Recovered), what + ": after the resume was cut the link neither came back nor was reported lost; codes " + Codes());
+        Assert.True(PumpUntil(() => RecoveredSince(0)), what + ": after the resume was cut the link neither came back nor was reported lost; codes " + Codes());
         Assert.True(Manager.IsConnect());
+        Assert.Empty(exceptions);
+    }
+
+    [Fact]
+    public void ACutBeforeTheFirstHandshakeIsReportedToTheGameAndAFreshConnectWorks()
+    {
+        Open();
+        Relay.CutNextAfter(fromClient: false, 0);
+        Manager.ConnectServer(Rid, "127.0.0.1", Relay.Port);
+
+        // There is no session key to resume with: the game has to hear of it, or it waits on a dead link.
+        Assert.True(PumpUntil(() => Count(ProtocolConst.DisconnectToHotFix) == 1), "the loss was not reported; codes " + Codes());
+        Assert.False(Manager.IsConnect());
+        Connect();
+        Assert.True(Manager.IsConnect());
+        Assert.Empty(exceptions);
+    }
+
+    [Fact]
+    public void AResumeThatCannotConnectIsReportedAndTheGamesReconnectTriesAgain()
+    {
+        Open();
+        Connect();
+
+        // The relay gone, its port refuses: the shell's own resume fails at once, and so does every later one.
+        Relay.Dispose();
+        bool RetriedTwice()
+        {
+            Recovered();
+            return Count(ProtocolConst.TimeoutToHotFix) >= 3;
+        }
+
+        Assert.True(PumpUntil(RetriedTwice), "the game's resumes after the first refusal did not start; codes " + Codes());
+        Assert.False(Manager.IsConnect());
+        Assert.DoesNotContain(ProtocolConst.ServerReconnectToHotFix, CodeList());
         Assert.Empty(exceptions);
     }
 
@@ -155,7 +186,7 @@ public sealed class GameLinkFaultTests : IDisposable
         Assert.Empty(exceptions);
     }
 
-    [Fact(Skip = StalledResume + " " + DeadLinkAfterStorm)]
+    [Fact]
     public void AStormOfCutsAtAnyPointOfTheResumeEndsOnOneLiveConnectionAndEveryPendingRequestIsAnsweredOnce()
     {
         Open();
@@ -177,18 +208,36 @@ public sealed class GameLinkFaultTests : IDisposable
                 PumpOnce();
             }
 
+            int resumes = Count(ProtocolConst.ServerReconnectToHotFix);
             Relay.ResetAll();
-            Assert.True(PumpUntil(Recovered), $"round {round}: the link neither came back nor was reported lost; codes {Codes()}");
+            Assert.True(PumpUntil(() => RecoveredSince(resumes)), $"round {round}: the link neither came back nor was reported lost; codes {Codes()}");
         }
 
         answerHeld = true;
         foreach (int msgId in pending.Keys)
         {
             Assert.Contains(msgId, Manager.PendingMsgIds);
-            Manager.RequestAgain(msgId);
         }
 
-        Assert.True(PumpUntil(() => Responses().Count == pending.Count), $"{Responses().Count} of {pending.Count} answered ({Volatile.Read(ref heldArrivals)} arrivals of held requests at the server, {Server.CorruptFrames} corrupt frames, {Relay.Open} relayed connections); connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
+        // The last cut may not have been read yet when the link still looks up: what is sent into it is lost, the
+        // shell then resumes by itself, and a game sends its pending requests again on that resume, as here.
+        int resumesSeen = -1;
+        bool AllAnswered()
+        {
+            int resumes = Count(ProtocolConst.ServerReconnectToHotFix);
+            if (resumes > resumesSeen && Manager.IsConnect())
+            {
+                resumesSeen = resumes;
+                foreach (int msgId in Manager.PendingMsgIds.Where(pending.ContainsKey).Order().ToList())
+                {
+                    Manager.RequestAgain(msgId);
+                }
+            }
+
+            return Responses().Count == pending.Count;
+        }
+
+        Assert.True(PumpUntil(AllAnswered), $"{Responses().Count} of {pending.Count} answered ({Volatile.Read(ref heldArrivals)} arrivals of held requests at the server, {Server.CorruptFrames} corrupt frames, {Relay.Open} relayed connections); connected {Manager.IsConnect()}; codes {Codes()}; server: {ServerLog()}");
         foreach (ServerNetMsg answer in Responses())
         {
             Assert.Equal([pending[answer.MsgId]], answer.Data!);
@@ -223,6 +272,12 @@ public sealed class GameLinkFaultTests : IDisposable
 
         return Manager.IsConnect();
     }
+
+    /// <summary>
+    /// <see cref="Recovered"/> on a connection resumed after the cut: right after a reset the old connection may
+    /// still look up, as the client has not read the reset yet.
+    /// </summary>
+    private bool RecoveredSince(int resumes) => Recovered() && Count(ProtocolConst.ServerReconnectToHotFix) > resumes;
 
     private void Open(GameServerOptions? options = null)
     {
