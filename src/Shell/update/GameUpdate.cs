@@ -120,7 +120,17 @@ public sealed class GameUpdate : Behaviour
         ArgumentNullException.ThrowIfNull(url);
         var download = new WebClientTimer(url, null, ManifestTimeout);
         yield return download;
-        SSOManifest? list = download.error is null ? SSOManifest.ReadFromString(download.DownloadString ?? "") : null;
+        SSOManifest? list = null;
+        try
+        {
+            list = download.error is null ? SSOManifest.ReadFromString(download.DownloadString ?? "") : null;
+        }
+        catch (Exception error)
+        {
+            // Whatever the answer holds, the player goes in; the list is only wanted to finish old work.
+            Logger.LogException(error);
+        }
+
         if (list is not null && list.bundleHashMap.Count > 0)
         {
             ManifestManager.SSOManifest = list;
