@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using KZ.Tools.DevServer;
 
 namespace KZ.EndToEnd.Tests;
 
 /// <summary>
 /// The launcher killed at random points of a patched update (fresh install, 1.0.0 to 1.0.1), each kill followed
-/// by a clean start: every start reaches the hall and leaves a consistent store. Three kills here; bench/kill-loop.sh
-/// runs fifty (KZ_KILL_LOOP_RUNS, KZ_KILL_LOOP_SEED, KZ_KILL_LOOP_REPORT for a line per run, and
-/// KZ_KILL_LOOP_ONLY to repeat one run of a sequence).
+/// by a clean start: every start reaches the hall and leaves a consistent store. Three kills at byte counts here,
+/// plus one once the new version is recorded while background bundles are still coming in (the record then asks
+/// for no update, and the next start must still finish them); bench/kill-loop.sh runs fifty (KZ_KILL_LOOP_RUNS,
+/// KZ_KILL_LOOP_SEED, KZ_KILL_LOOP_REPORT for a line per run, and KZ_KILL_LOOP_ONLY to repeat one run of a
+/// sequence; the last run, RUNS + 1, is the background one).
 /// </summary>
 public sealed class KillLoopTests
 {
@@ -33,25 +36,33 @@ public sealed class KillLoopTests
         Assert.True(updateBytes > 0);
 
         var failures = new List<string>();
-        for (int run = 1; run <= runs; run++)
+        for (int run = 1; run <= runs + 1; run++)
         {
             string data = site.DataFolder("run-" + run.ToString(CultureInfo.InvariantCulture));
             // Two kills in three fall in the download, each in its own slice of it so they spread over the whole;
-            // every third falls after it, while patches apply and files are renamed.
-            bool inDownload = run % 3 != 0;
+            // every third falls after it, while patches apply and files are renamed. The last falls once the new
+            // version is recorded, while a background bundle is half-way.
+            bool background = run > runs;
+            bool inDownload = run % 3 != 0 && !background;
             long slice = Math.Max(1, updateBytes / runs);
             long killAt = inDownload ? Math.Clamp(((run - 1) * slice) + 1 + random.NextInt64(slice), 1, updateBytes - 1) : updateBytes;
-            int extraMs = inDownload ? 0 : random.Next(2000);
-            string point = inDownload ? $"after {killAt} of {updateBytes} content bytes" : $"{extraMs} ms after the last content byte";
+            int extraMs = inDownload || background ? 0 : random.Next(2000);
+            string point = background ? "with version 101 recorded and a background bundle half-way"
+                : inDownload ? $"after {killAt} of {updateBytes} content bytes" : $"{extraMs} ms after the last content byte";
             if (only > 0 && run != only)
             {
                 continue;
             }
 
-            site.Servers.Faults.Throttle(ServerKind.Content, 200_000);
+            // The background bundles come in slowly enough that the kill meets one half-way.
+            site.Servers.Faults.Throttle(ServerKind.Content, background ? 40_000 : 200_000);
             long before = site.Servers.BytesSent(ServerKind.Content);
-            await KillLauncherAsync(site, data, before + killAt, extraMs);
+            Func<bool> killNow = background
+                ? () => RecordedVersion(data, 101) && HalfDownloaded(data)
+                : () => site.Servers.BytesSent(ServerKind.Content) >= before + killAt;
+            bool met = await KillLauncherAsync(site, data, killNow, extraMs);
             site.Servers.Faults.Clear();
+            Assert.True(met, $"run {run}: the launcher ended before it could be killed {point}");
 
             var clock = Stopwatch.StartNew();
             using var restarted = new ClientRun(site, data);
@@ -80,11 +91,14 @@ public sealed class KillLoopTests
             }
         }
 
-        Assert.True(failures.Count == 0, $"{failures.Count} of {runs} kills went wrong:\n" + string.Join('\n', failures));
+        Assert.True(failures.Count == 0, $"{failures.Count} of {runs + 1} kills went wrong:\n" + string.Join('\n', failures));
     }
 
-    /// <summary>Starts the launcher on the data folder and kills it once the content server has sent <paramref name="bytes"/> in all, then waits <paramref name="extraMs"/>.</summary>
-    private static async Task KillLauncherAsync(UpdateSite site, string data, long bytes, int extraMs)
+    /// <summary>
+    /// Starts the launcher on the data folder and kills it once <paramref name="killNow"/> holds (polled every few
+    /// milliseconds), then waits <paramref name="extraMs"/>; false when the launcher ended or 90 s passed first.
+    /// </summary>
+    private static async Task<bool> KillLauncherAsync(UpdateSite site, string data, Func<bool> killNow, int extraMs)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "KZ.Launcher.dll"), "--headless", "--servers", "external",
@@ -96,16 +110,50 @@ public sealed class KillLoopTests
         using Process process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await site.Servers.WaitForBytesSentAsync(ServerKind.Content, bytes, wait.Token);
-        if (extraMs > 0)
+        var clock = Stopwatch.StartNew();
+        bool met = false;
+        while (!process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            if (killNow())
+            {
+                met = true;
+                break;
+            }
+
+            await Task.Delay(2);
+        }
+
+        if (met && extraMs > 0)
         {
             await Task.Delay(extraMs);
         }
 
-        process.Kill(entireProcessTree: true);
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
         await process.WaitForExitAsync();
+        return met;
     }
+
+    /// <summary>The stored version record names <paramref name="version"/> as the installed one.</summary>
+    private static bool RecordedVersion(string data, int version)
+    {
+        try
+        {
+            string settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+            return Regex.IsMatch(settings, @"ClientVersion(\\u0022|\W)+" + version.ToString(CultureInfo.InvariantCulture) + @"\b");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A bundle's download has begun and not ended.</summary>
+    private static bool HalfDownloaded(string data) =>
+        Directory.Exists(data) && Directory.EnumerateFiles(data, "*.part", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 0);
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value > 0 ? value : fallback;

@@ -34,6 +34,9 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
     /// <summary>Seconds between a confirmation of the storage tip and the next check.</summary>
     public const float SpaceRecheckDelay = 1f;
 
+    /// <summary>Suffix of the local manifest's path that names the mark of a download run not yet ended.</summary>
+    public const string UnfinishedRunSuffix = ".unfinished";
+
     private static readonly string[] ReservedPrefixes = [PathHelper.FullManifestName, PathHelper.SSOManifestName, "ZEZozAve."];
 
     private readonly Callback2<string, uint> listener;
@@ -191,6 +194,11 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
 
         requireCount = scheduler.GetRequiredTasksCount(ABHelpers.requiredMaxPriority);
         totalCount = scheduler.GetTotalTasksCount();
+        if (DownloadManifest2)
+        {
+            MarkRun(totalCount > 0);
+        }
+
         if (requireCount == 0)
         {
             LoadOver(totalCount == 0);
@@ -329,6 +337,13 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
     public void Quit()
     {
     }
+
+    /// <summary>
+    /// True when a download run of this store was planned and has not ended: a later start fetches the content
+    /// server's list again to finish it, even when the version server asks for no update (the code of the new
+    /// version is recorded as soon as it verifies, while background bundles may still be coming in).
+    /// </summary>
+    public static bool HasUnfinishedRun() => File.Exists(UnfinishedRunFile());
 
     /// <summary>The text of the mobile-data question: the words, then the size in megabytes on a line of its own.</summary>
     public static string MobileQuestion(uint sizeKiB) =>
@@ -556,7 +571,33 @@ public sealed class DownloadManager : Behaviour, IDownloadPlanner
         }
 
         Local.RefrshSave(newManifest);
+        FileTool.TryDelete(UnfinishedRunFile());
         Destroy(this);
+    }
+
+    private static string UnfinishedRunFile() => PathHelper.ManifestPath() + UnfinishedRunSuffix;
+
+    // A run with jobs first writes the local manifest whole, so it lists what the boot unpacked into the store
+    // (recorded only in memory until now): a start after a kill must not take those files for missing and unpack
+    // the package's versions over bundles this run has replaced. Then it marks the store until the run ends.
+    private void MarkRun(bool jobs)
+    {
+        string mark = UnfinishedRunFile();
+        if (!jobs)
+        {
+            FileTool.TryDelete(mark);
+            return;
+        }
+
+        try
+        {
+            Local.WriteTo(PathHelper.ManifestPath());
+            File.WriteAllText(mark, BaseDefine.BaseVmsMod.targetVersion.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("The download run cannot mark the local store: " + error.Message);
+        }
     }
 
     private static void QuitApplication() => World.Current?.RequestQuit();

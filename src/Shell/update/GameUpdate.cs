@@ -97,12 +97,51 @@ public sealed class GameUpdate : Behaviour
             Logger.Log("需要更新 准备下载SSO");
             ConnectSSO();
         }
+        else if (DownloadManager.HasUnfinishedRun() && !string.IsNullOrEmpty(answer.abUrl))
+        {
+            Logger.Log("An earlier download run did not end: fetching the content list to finish it");
+            StartRoutine(IEResumeContent(answer.Manifest_Url));
+        }
         else
         {
             Logger.Log("不需要更新 加载Main.prefab");
             ShowLoadingUI();
             InitMainGo();
         }
+    }
+
+    /// <summary>
+    /// With no update asked for, one fetch of the content server's list to finish the downloads an earlier run
+    /// left (a process killed while background bundles came in). The player is let in whatever the fetch gives:
+    /// without a list the start goes on as one without an update, and the next start tries again.
+    /// </summary>
+    public IEnumerator IEResumeContent(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var download = new WebClientTimer(url, null, ManifestTimeout);
+        yield return download;
+        SSOManifest? list = null;
+        try
+        {
+            list = download.error is null ? SSOManifest.ReadFromString(download.DownloadString ?? "") : null;
+        }
+        catch (Exception error)
+        {
+            // Whatever the answer holds, the player goes in; the list is only wanted to finish old work.
+            Logger.LogException(error);
+        }
+
+        if (list is not null && list.bundleHashMap.Count > 0)
+        {
+            ManifestManager.SSOManifest = list;
+        }
+        else
+        {
+            Logger.LogWarning("The content list could not be fetched to finish an earlier run: " + (download.error ?? "no bundles listed"));
+        }
+
+        ShowLoadingUI();
+        InitMainGo();
     }
 
     public void ConnectSSO()

@@ -187,7 +187,8 @@ public sealed class ManifestManager : Behaviour
             return;
         }
 
-        if (BaseDefine.BaseVmsMod.needUpdate)
+        // Without an update, a list fetched to finish an earlier run's downloads makes this a download run too.
+        if (BaseDefine.BaseVmsMod.needUpdate || (SSOManifest is not null && DownloadManager.HasUnfinishedRun()))
         {
             Logger.Log("call DownloadBundles");
             Planner.Download(Initiated);
