@@ -6,13 +6,26 @@ namespace KZ.Shell.Tests.Sdk;
 /// <summary>A statistics server on loopback that keeps what each request looked like on the wire and answers "ok".</summary>
 public sealed class StatisticsServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
 
     public StatisticsServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        // A free port can be taken by a test running alongside before the listener binds it: take another.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                return;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
     }
 
     public int Port { get; }
