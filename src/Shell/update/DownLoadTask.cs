@@ -45,11 +45,34 @@ public sealed class DownLoadTask
     /// <summary>Kilobytes expected to travel.</summary>
     public uint DownloadSize => item.estimatedSize;
 
+    /// <summary>The job downloads its bundle whole, with nothing to take from the package or to patch first.</summary>
+    public bool IsWholeDownload => item.type is DownloadInfo.Type.Download or DownloadInfo.Type.Unkown;
+
+    /// <summary>Opened by this job's last step the moment its file is in place; set by the slot that runs it.</summary>
+    internal SlotHandoff? handoff { get; set; }
+
+    /// <summary>The download prepared for this job before it ran, adopted by its first attempt.</summary>
+    internal ArmedDownload? armed { get; private set; }
+
     /// <summary>The job's steps; the bundle helpers run as routines of <paramref name="owner"/>.</summary>
     public IEnumerator ReqWWW(Behaviour owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
         return Steps(owner);
+    }
+
+    /// <summary>
+    /// Prepares a whole download's transfer and decode to start the moment <paramref name="gate"/> opens, before
+    /// the job runs; the job's first attempt adopts them.
+    /// </summary>
+    internal void Arm(Task<bool> gate)
+    {
+        if (!IsWholeDownload || armed is not null || string.IsNullOrEmpty(BundleName))
+        {
+            return;
+        }
+
+        armed = ABHelpers.ArmDownload(PathHelper.BundleToRemoteUrl(BundleName), BundleName, gate);
     }
 
     public void Finished(string bundle)
@@ -83,6 +106,8 @@ public sealed class DownLoadTask
 
     private IEnumerator Steps(Behaviour owner)
     {
+        ArmedDownload? prepared = armed;
+        armed = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -94,7 +119,7 @@ public sealed class DownLoadTask
         switch (item.type)
         {
             case DownloadInfo.Type.Decompress:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash)));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash), handoff));
                 if (finished)
                 {
                     Logger.Log("Cache in streamingassets: " + name);
@@ -120,7 +145,7 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             for (int retry = 1; ; retry++)
             {
-                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash));
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff));
                 if (finished)
                 {
                     yield break;
@@ -146,7 +171,8 @@ public sealed class DownLoadTask
         yield return CheckNetworkReachable();
         for (int retry = 1; ; retry++)
         {
-            yield return owner.StartRoutine(ABHelpers.Download2(url, name, Finished));
+            yield return owner.StartRoutine(ABHelpers.Download2(url, name, Finished, handoff, prepared));
+            prepared = null;
             if (finished)
             {
                 yield break;

@@ -22,14 +22,28 @@ public sealed class RunningTask
         owner.StartRoutine(Drain(queue));
     }
 
+    // While a job runs, the slot reserves the queue's next job when it is a whole download and arms its transfer
+    // behind the running job's hand-over gate: the transfer starts off the main thread the moment the running
+    // job's file is in place, not a frame later, and only then, so the slot still does one job's work at a time.
+    // Listener calls, progress and records stay with the routines on the main thread, one job after the other.
     private IEnumerator Drain(DownloadQueue queue)
     {
-        while (queue.Dequeue() is { } next)
+        DownLoadTask? next = queue.Dequeue();
+        while (next is not null)
         {
             task = next;
+            var handoff = new SlotHandoff();
+            next.handoff = handoff;
+            DownLoadTask? reserved = queue.DequeueWholeDownload();
+            reserved?.Arm(handoff.Gate);
 
             // A job runs as a routine of its own, so a job that fails with an error ends only itself.
             yield return owner.StartRoutine(next.ReqWWW(owner));
+            handoff.Close();
+
+            // A cleared scheduler forgets its waiting jobs, the reserved one too; its gate has closed or its
+            // transfer and decode end unobserved, as a running job's do.
+            next = queue.forgotten ? null : reserved ?? queue.Dequeue();
         }
 
         owner.RemoveRunning(this);
