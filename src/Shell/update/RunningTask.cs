@@ -22,9 +22,10 @@ public sealed class RunningTask
         owner.StartRoutine(Drain(queue));
     }
 
-    // While a job runs, the slot reserves the queue's next job when it is a whole download and arms its transfer
-    // behind the running job's hand-over gate: the transfer starts off the main thread the moment the running
-    // job's file is in place, not a frame later, and only then, so the slot still does one job's work at a time.
+    // While a job runs, the slot reserves the queue's next job when it is a whole download that no free slot is
+    // about to take, and arms its transfer behind the running job's hand-over gate: the transfer starts off the
+    // main thread the moment the running job's file is in place, not a frame later, and only then, so the slot
+    // still does one job's work at a time.
     // Listener calls, progress and records stay with the routines on the main thread, one job after the other.
     private IEnumerator Drain(DownloadQueue queue)
     {
@@ -34,7 +35,7 @@ public sealed class RunningTask
             task = next;
             var handoff = new SlotHandoff();
             next.handoff = handoff;
-            DownLoadTask? reserved = queue.DequeueWholeDownload();
+            DownLoadTask? reserved = queue.Count > owner.maxConcurrent - owner.runningTasks.Count ? queue.DequeueWholeDownload() : null;
             reserved?.Arm(handoff.Gate);
 
             // A job runs as a routine of its own, so a job that fails with an error ends only itself.
