@@ -61,6 +61,13 @@ public sealed class DownLoadTask
         return Steps(owner);
     }
 
+    /// <summary>Gives up the download prepared for this job; a transfer not yet sent never is.</summary>
+    internal void DropArmed()
+    {
+        armed?.Drop();
+        armed = null;
+    }
+
     /// <summary>
     /// Prepares a whole download's transfer and decode to start the moment <paramref name="gate"/> opens, before
     /// the job runs; the job's first attempt adopts them.

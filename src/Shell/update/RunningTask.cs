@@ -5,6 +5,8 @@ namespace QuorinHot;
 /// <summary>A worker slot of the scheduler: runs the jobs of one queue one after another until it is empty.</summary>
 public sealed class RunningTask
 {
+    private DownLoadTask? reserved;
+
     public RunningTask(DownloadBehaviour owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
@@ -16,6 +18,16 @@ public sealed class RunningTask
 
     public DownloadBehaviour owner { get; }
 
+    /// <summary>
+    /// Forgets the job reserved to follow the running one, as a cleared scheduler forgets its waiting jobs: its
+    /// armed transfer is refused before it is sent, or stopped if the running job had already opened its gate.
+    /// </summary>
+    public void ForgetReserved()
+    {
+        reserved?.DropArmed();
+        reserved = null;
+    }
+
     public void Run(DownloadQueue queue)
     {
         ArgumentNullException.ThrowIfNull(queue);
@@ -25,8 +37,8 @@ public sealed class RunningTask
     // While a job runs, the slot reserves the queue's next job when it is a whole download that no free slot is
     // about to take, and arms its transfer behind the running job's hand-over gate: the transfer starts off the
     // main thread the moment the running job's file is in place, not a frame later, and only then, so the slot
-    // still does one job's work at a time.
-    // Listener calls, progress and records stay with the routines on the main thread, one job after the other.
+    // still does one job's work at a time. Listener calls, progress and records stay with the routines on the
+    // main thread, one job after the other.
     private IEnumerator Drain(DownloadQueue queue)
     {
         DownLoadTask? next = queue.Dequeue();
@@ -35,16 +47,15 @@ public sealed class RunningTask
             task = next;
             var handoff = new SlotHandoff();
             next.handoff = handoff;
-            DownLoadTask? reserved = queue.Count > owner.maxConcurrent - owner.runningTasks.Count ? queue.DequeueWholeDownload() : null;
+            reserved = queue.Count > owner.maxConcurrent - owner.runningTasks.Count ? queue.DequeueWholeDownload() : null;
             reserved?.Arm(handoff.Gate);
 
             // A job runs as a routine of its own, so a job that fails with an error ends only itself.
             yield return owner.StartRoutine(next.ReqWWW(owner));
             handoff.Close();
 
-            // A cleared scheduler forgets its waiting jobs, the reserved one too; its gate has closed or its
-            // transfer and decode end unobserved, as a running job's do.
             next = queue.forgotten ? null : reserved ?? queue.Dequeue();
+            reserved = null;
         }
 
         owner.RemoveRunning(this);

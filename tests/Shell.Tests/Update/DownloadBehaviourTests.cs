@@ -295,4 +295,24 @@ public sealed class DownloadBehaviourTests : IDisposable
         Assert.Equal(7, world.Server.Requests.Count);
         Assert.Equal(3, Volatile.Read(ref mostHeld));
     }
+
+    [Fact]
+    public void ClearingForgetsTheJobsReservedToFollowTheRunningOnes()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        GatedJobs(scheduler, 7);
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(1);
+
+        scheduler.Clear();
+        OpenAllGates();
+
+        // The running jobs run on; what they would have handed over to is never sent.
+        Assert.True(world.RunUntil(() => heard.Count == 3, 60));
+        world.RunFor(1);
+        Assert.Equal(3, world.Server.Requests.Count);
+        Assert.Equal(3, heard.Count);
+        Assert.Empty(world.TemporaryFiles());
+    }
 }
