@@ -22,14 +22,25 @@ public static partial class ABHelpers
     public static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return RunInpackSteps(bundleName, onSuccess, expectedHash, null);
+        return RunInpackSteps(bundleName, onSuccess, expectedHash, null, null);
     }
 
-    /// <summary>As <see cref="RunInpack(string, Callback{string}, string)"/>, opening <paramref name="handoff"/> the moment the file is in place.</summary>
-    internal static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff)
+    /// <summary>
+    /// As <see cref="RunInpack(string, Callback{string}, string)"/>, adopting <paramref name="armed"/> (an unpack
+    /// prepared by <see cref="ArmInpack"/> whose gate opened) and opening <paramref name="handoff"/> the moment the
+    /// file is in place.
+    /// </summary>
+    internal static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, DecodeCoroutine? armed)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return RunInpackSteps(bundleName, onSuccess, expectedHash, handoff);
+        return RunInpackSteps(bundleName, onSuccess, expectedHash, handoff, armed);
+    }
+
+    /// <summary>Prepares the unpack of <see cref="RunInpack(string, Callback{string}, string)"/> to start the moment <paramref name="gate"/> opens.</summary>
+    internal static DecodeCoroutine ArmInpack(string bundleName, string? expectedHash, Task<bool> gate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        return new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, gate, bundleName, expectedHash);
     }
 
     /// <summary>
@@ -99,10 +110,10 @@ public static partial class ABHelpers
     private static string? DownloadExpectedHash(string bundleName) =>
         FileTool.DeclaredHash(ManifestManager.SSOManifest?.bundleHashMap.GetValueOrDefault(bundleName)?.hash);
 
-    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff)
+    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, DecodeCoroutine? armed)
     {
         Logger.Log("RunInpack " + bundleName);
-        var decode = new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, Task.FromResult(true), bundleName, expectedHash);
+        DecodeCoroutine decode = armed ?? new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, Task.FromResult(true), bundleName, expectedHash);
         handoff?.OpenWhen(decode.Done);
         yield return decode;
         if (decode.Success)

@@ -48,11 +48,20 @@ public sealed class DownLoadTask
     /// <summary>The job downloads its bundle whole, with nothing to take from the package or to patch first.</summary>
     public bool IsWholeDownload => item.type is DownloadInfo.Type.Download or DownloadInfo.Type.Unkown;
 
+    /// <summary>The job's first step can be prepared before it runs: a whole download, or an unpack from the package.</summary>
+    public bool CanArm => IsWholeDownload || item.type is DownloadInfo.Type.Decompress or DownloadInfo.Type.DecompressThenPatch;
+
     /// <summary>Opened by this job's last step the moment its file is in place; set by the slot that runs it.</summary>
     internal SlotHandoff? handoff { get; set; }
 
     /// <summary>The download prepared for this job before it ran, adopted by its first attempt.</summary>
     internal ArmedDownload? armed { get; private set; }
+
+    /// <summary>The unpack prepared for this job before it ran.</summary>
+    private DecodeCoroutine? armedUnpack;
+
+    /// <summary>Opens what was prepared for this job: follows the slot's gate unless the job is disarmed first.</summary>
+    private TaskCompletionSource<bool>? armGate;
 
     /// <summary>The job's steps; the bundle helpers run as routines of <paramref name="owner"/>.</summary>
     public IEnumerator ReqWWW(Behaviour owner)
@@ -66,6 +75,7 @@ public sealed class DownLoadTask
     {
         armed?.Drop();
         armed = null;
+        armedUnpack = null;
     }
 
     /// <summary>
@@ -74,12 +84,43 @@ public sealed class DownLoadTask
     /// </summary>
     internal void Arm(Task<bool> gate)
     {
-        if (!IsWholeDownload || armed is not null || string.IsNullOrEmpty(BundleName))
+        ArgumentNullException.ThrowIfNull(gate);
+        if (!CanArm || armed is not null || armedUnpack is not null || string.IsNullOrEmpty(BundleName))
         {
             return;
         }
 
-        armed = ABHelpers.ArmDownload(PathHelper.BundleToRemoteUrl(BundleName), BundleName, gate);
+        armGate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        gate.ContinueWith(
+            static (opened, state) => ((TaskCompletionSource<bool>)state!).TrySetResult(opened.IsCompletedSuccessfully && opened.Result),
+            armGate,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        if (IsWholeDownload)
+        {
+            armed = ABHelpers.ArmDownload(PathHelper.BundleToRemoteUrl(BundleName), BundleName, armGate.Task);
+        }
+        else
+        {
+            // A closed gate ends the unpack at once without touching anything; the job then unpacks afresh.
+            armedUnpack = ABHelpers.ArmInpack(BundleName, FileTool.DeclaredHash(item.inpackHash), armGate.Task);
+        }
+    }
+
+    /// <summary>
+    /// Closes what was prepared for this job before its gate opens, so none of it ever starts; false when the gate
+    /// had already opened: the prepared step is under way, and the job must then run to record what it does.
+    /// </summary>
+    internal bool TryDisarm()
+    {
+        if (armGate is not null && !armGate.TrySetResult(false) && armGate.Task.Result)
+        {
+            return false;
+        }
+
+        DropArmed();
+        return true;
     }
 
     public void Finished(string bundle)
@@ -115,6 +156,8 @@ public sealed class DownLoadTask
     {
         ArmedDownload? prepared = armed;
         armed = null;
+        DecodeCoroutine? unpack = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true } ? armedUnpack : null;
+        armedUnpack = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -126,7 +169,7 @@ public sealed class DownLoadTask
         switch (item.type)
         {
             case DownloadInfo.Type.Decompress:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash), handoff));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash), handoff, unpack));
                 if (finished)
                 {
                     Logger.Log("Cache in streamingassets: " + name);
@@ -136,7 +179,7 @@ public sealed class DownLoadTask
                 item.type = DownloadInfo.Type.Download;
                 break;
             case DownloadInfo.Type.DecompressThenPatch:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash)));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash), null, unpack));
                 if (item.type != DownloadInfo.Type.Patch)
                 {
                     item.type = DownloadInfo.Type.Download;

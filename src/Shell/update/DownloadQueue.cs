@@ -30,9 +30,9 @@ public sealed class DownloadQueue
 
     public DownLoadTask? Dequeue() => waiting.TryDequeue(out DownLoadTask? task) ? task : null;
 
-    /// <summary>The next job when it downloads its bundle whole; otherwise none, and the job stays first.</summary>
-    public DownLoadTask? DequeueWholeDownload() =>
-        waiting.TryPeek(out DownLoadTask? task) && task.IsWholeDownload ? waiting.Dequeue() : null;
+    /// <summary>The next job when its first step can be prepared before it runs; otherwise none, and the job stays first.</summary>
+    public DownLoadTask? DequeueArmable() =>
+        waiting.TryPeek(out DownLoadTask? task) && task.CanArm ? waiting.Dequeue() : null;
 
     /// <summary>Kilobytes the waiting jobs expect to transfer.</summary>
     public uint GetDownloadSize()

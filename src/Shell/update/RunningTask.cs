@@ -19,13 +19,16 @@ public sealed class RunningTask
     public DownloadBehaviour owner { get; }
 
     /// <summary>
-    /// Forgets the job reserved to follow the running one, as a cleared scheduler forgets its waiting jobs: its
-    /// armed transfer is refused before it is sent, or stopped if the running job had already opened its gate.
+    /// Forgets the job reserved to follow the running one, as a cleared scheduler forgets its waiting jobs, unless
+    /// the running job has already opened its gate: the reserved job's first step is then under way, so it runs
+    /// on like a running job and records what it puts in place.
     /// </summary>
     public void ForgetReserved()
     {
-        reserved?.DropArmed();
-        reserved = null;
+        if (reserved is not null && reserved.TryDisarm())
+        {
+            reserved = null;
+        }
     }
 
     public void Run(DownloadQueue queue)
@@ -34,10 +37,10 @@ public sealed class RunningTask
         owner.StartRoutine(Drain(queue));
     }
 
-    // While a job runs, the slot reserves the queue's next job when it is a whole download that no free slot is
-    // about to take, and arms its transfer behind the running job's hand-over gate: the transfer starts off the
-    // main thread the moment the running job's file is in place, not a frame later, and only then, so the slot
-    // still does one job's work at a time. Listener calls, progress and records stay with the routines on the
+    // While a job runs, the slot reserves the queue's next job when its first step is a whole download's transfer
+    // or an unpack from the package and no free slot is about to take it, and arms that step behind the running
+    // job's hand-over gate: it starts off the main thread the moment the running job's file is in place, not a
+    // frame later, and only then, so the slot still does one job's work at a time. Listener calls, progress and records stay with the routines on the
     // main thread, one job after the other.
     private IEnumerator Drain(DownloadQueue queue)
     {
@@ -47,14 +50,14 @@ public sealed class RunningTask
             task = next;
             var handoff = new SlotHandoff();
             next.handoff = handoff;
-            reserved = queue.Count > owner.maxConcurrent - owner.runningTasks.Count ? queue.DequeueWholeDownload() : null;
+            reserved = queue.Count > owner.maxConcurrent - owner.runningTasks.Count ? queue.DequeueArmable() : null;
             reserved?.Arm(handoff.Gate);
 
             // A job runs as a routine of its own, so a job that fails with an error ends only itself.
             yield return owner.StartRoutine(next.ReqWWW(owner));
             handoff.Close();
 
-            next = queue.forgotten ? null : reserved ?? queue.Dequeue();
+            next = reserved ?? (queue.forgotten ? null : queue.Dequeue());
             reserved = null;
         }
 

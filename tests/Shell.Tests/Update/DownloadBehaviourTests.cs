@@ -315,4 +315,33 @@ public sealed class DownloadBehaviourTests : IDisposable
         Assert.Equal(3, heard.Count);
         Assert.Empty(world.TemporaryFiles());
     }
+
+    [Fact]
+    public void AFinishedJobStartsItsSlotsNextUnpackFromThePackageBeforeTheNextFrame()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.MobileData);
+        GatedJobs(scheduler, 1);
+        byte[] stored = Content.Stored(3000, 9);
+        Content.Write(Path.Combine(world.Package, "u1.tt"), Content.Pack(stored));
+        var entry = new SSOManifest.Item("u1", 20, 10) { hash = "h1" };
+        scheduler.AddTask(new DownloadInfo(entry, null, "h1"), Listener);
+        Assert.Equal(DownloadInfo.Type.Decompress, scheduler.queues[0].tasks.Last().item.type);
+        scheduler.AddTask(HeldJob("later", 20), Listener);
+
+        // Two slots: b0's slot reserves the unpack, the other takes the held download after it.
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 2, 60));
+        world.RunFor(1);
+        Assert.False(File.Exists(world.LocalFile("u1")));
+
+        gates["b0"].SetResult();
+        Assert.True(WithoutAFrame(() => File.Exists(world.LocalFile("u1"))), "the slot's next unpack waited for a frame");
+        Assert.Empty(heard);
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal([("b0", 20u), ("later", 20u), ("u1", 20u)], heard.Order());
+        Assert.Equal(stored, File.ReadAllBytes(world.LocalFile("u1")));
+        Assert.Equal(["b0", "later"], Asked().Order());
+    }
 }
