@@ -51,15 +51,28 @@ public static partial class ABHelpers
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return PatchSteps(url, bundleName, onSuccess, expectedHash, null);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, null, null);
     }
 
-    /// <summary>As <see cref="Patch(string, string, Callback{string}, string)"/>, opening <paramref name="handoff"/> the moment the patched file is in place.</summary>
-    internal static IEnumerator Patch(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff)
+    /// <summary>
+    /// As <see cref="Patch(string, string, Callback{string}, string)"/>, adopting <paramref name="armed"/> (the
+    /// patch's transfer, sent ahead by <see cref="ArmPatchTransfer"/>) and opening <paramref name="handoff"/> the
+    /// moment the patched file is in place.
+    /// </summary>
+    internal static IEnumerator Patch(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return PatchSteps(url, bundleName, onSuccess, expectedHash, handoff);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, handoff, armed);
+    }
+
+    /// <summary>The transfer of <see cref="Patch(string, string, Callback{string}, string)"/>, sent the moment <paramref name="gate"/> opens.</summary>
+    internal static WebClientTimer ArmPatchTransfer(string url, Task<bool> gate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        var transfer = new WebClientTimer(url, PathHelper.PatchLocalFile(url), PatchTimeout);
+        transfer.SendWhen(gate);
+        return transfer;
     }
 
     /// <summary>Downloads the packed bundle with a timed text-or-file download and unpacks it into the local store.</summary>
@@ -126,10 +139,10 @@ public static partial class ABHelpers
         }
     }
 
-    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff)
+    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
     {
         string patchFile = PathHelper.PatchLocalFile(url);
-        var download = new WebClientTimer(url, patchFile, PatchTimeout);
+        WebClientTimer download = armed ?? new WebClientTimer(url, patchFile, PatchTimeout);
         var patch = new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
         handoff?.OpenWhen(patch.Done);
         yield return download;

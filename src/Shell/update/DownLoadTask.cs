@@ -1,6 +1,7 @@
 using System.Collections;
 using KZ.Engine;
 using KZ.Engine.Platform;
+using QuorinHot.Network;
 
 namespace QuorinHot;
 
@@ -158,6 +159,7 @@ public sealed class DownLoadTask
         armed = null;
         DecodeCoroutine? unpack = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true } ? armedUnpack : null;
         armedUnpack = null;
+        WebClientTimer? patchTransfer = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -179,6 +181,13 @@ public sealed class DownLoadTask
                 item.type = DownloadInfo.Type.Download;
                 break;
             case DownloadInfo.Type.DecompressThenPatch:
+                // The patch's transfer goes out the moment the unpack has put the package's version in place.
+                unpack ??= ABHelpers.ArmInpack(name, FileTool.DeclaredHash(item.inpackHash), Task.FromResult(true));
+                if (!string.IsNullOrEmpty(item.inpackHash))
+                {
+                    patchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), unpack.Done);
+                }
+
                 yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash), null, unpack));
                 if (item.type != DownloadInfo.Type.Patch)
                 {
@@ -195,7 +204,8 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             for (int retry = 1; ; retry++)
             {
-                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff));
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer));
+                patchTransfer = null;
                 if (finished)
                 {
                     yield break;
