@@ -19,6 +19,11 @@ public sealed class DownLoadTask
     private static readonly WaitSeconds RetryPause = new(2f);
     private static readonly WaitSeconds NetworkPoll = new(1f);
 
+    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate unless
+    // the job is disarmed first.
+    private DecodeCoroutine? armedUnpack;
+    private TaskCompletionSource<bool>? armGate;
+
     public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
     {
         ArgumentNullException.ThrowIfNull(item);
@@ -58,12 +63,6 @@ public sealed class DownLoadTask
     /// <summary>The download prepared for this job before it ran, adopted by its first attempt.</summary>
     internal ArmedDownload? armed { get; private set; }
 
-    /// <summary>The unpack prepared for this job before it ran.</summary>
-    private DecodeCoroutine? armedUnpack;
-
-    /// <summary>Opens what was prepared for this job: follows the slot's gate unless the job is disarmed first.</summary>
-    private TaskCompletionSource<bool>? armGate;
-
     /// <summary>The job's steps; the bundle helpers run as routines of <paramref name="owner"/>.</summary>
     public IEnumerator ReqWWW(Behaviour owner)
     {
@@ -80,8 +79,8 @@ public sealed class DownLoadTask
     }
 
     /// <summary>
-    /// Prepares a whole download's transfer and decode to start the moment <paramref name="gate"/> opens, before
-    /// the job runs; the job's first attempt adopts them.
+    /// Prepares the job's first step (a whole download's transfer and decode, or an unpack from the package) to
+    /// start the moment <paramref name="gate"/> opens, before the job runs; the job's first attempt adopts it.
     /// </summary>
     internal void Arm(Task<bool> gate)
     {
