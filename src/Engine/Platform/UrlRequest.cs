@@ -31,6 +31,11 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
     private bool started;
     private volatile bool aborted;
 
+    // 0 while a request sent behind a gate waits for it; 1 once it runs, is refused or was sent at once.
+    private int gateState = 1;
+    private World? armedOwner;
+    private InFlight? armedInFlight;
+
     private UrlRequest(string url, HttpMethod method, string? targetFile, byte[]? body, string? contentType)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
@@ -129,11 +134,40 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Sends the request the moment <paramref name="gate"/> completes with true, off the main thread and without
+    /// waiting for a frame; call once, from a world's flow. When the gate ends otherwise, or the request is
+    /// aborted or disposed first, it completes with an error and nothing is sent. Lets work that another step's
+    /// success makes possible follow that step at once.
+    /// </summary>
+    /// <param name="gate">Opens the transfer with true; false, a fault or a cancellation refuses it.</param>
+    public UrlRequest SendWhen(Task<bool> gate)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        if (started)
+        {
+            throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        }
+
+        World owner = World.Current ?? throw new InvalidOperationException(
+            $"The request for '{Url}' is sent outside any world, so no frame would see it complete; use SendAndWait there.");
+        started = true;
+        armedOwner = owner;
+        armedInFlight = owner.Services.Get<InFlight>();
+        gateState = 0;
+
+        // Registered now, so the end of the world refuses a request whose gate never opened.
+        armedInFlight.Add(this);
+        gate.ContinueWith(static (opened, state) => ((UrlRequest)state!).GateEnded(opened), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return this;
+    }
+
     /// <summary>Stops the transfer; it completes with an error.</summary>
     public void Abort()
     {
         aborted = true;
         cancel.Cancel();
+        Refuse("Request aborted");
     }
 
     /// <summary>Releases the request: a running transfer is stopped and the received bytes are dropped.</summary>
@@ -141,7 +175,38 @@ public sealed class UrlRequest : AsyncOperation, IDisposable
     {
         aborted = true;
         cancel.Cancel();
+        Refuse("Request aborted");
         data = null;
+    }
+
+    private void GateEnded(Task<bool> opened)
+    {
+        if (opened.IsCompletedSuccessfully && opened.Result && !aborted)
+        {
+            if (Interlocked.CompareExchange(ref gateState, 1, 0) == 0)
+            {
+                World owner = armedOwner!;
+                InFlight inFlight = armedInFlight!;
+                _ = Task.Run(() => RunAsync(owner, inFlight));
+            }
+        }
+        else
+        {
+            Refuse("The request was not sent: its gate did not open");
+        }
+    }
+
+    // Ends a request still waiting for its gate, as a transfer that failed before its first byte.
+    private void Refuse(string error)
+    {
+        if (Interlocked.CompareExchange(ref gateState, 1, 0) != 0)
+        {
+            return;
+        }
+
+        transferred.TrySetResult(false);
+        armedInFlight!.Remove(this);
+        armedOwner!.Post(() => Complete(0, error, null));
     }
 
     /// <summary>

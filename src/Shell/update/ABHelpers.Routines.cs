@@ -22,7 +22,25 @@ public static partial class ABHelpers
     public static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return RunInpackSteps(bundleName, onSuccess, expectedHash);
+        return RunInpackSteps(bundleName, onSuccess, expectedHash, null, null);
+    }
+
+    /// <summary>
+    /// As <see cref="RunInpack(string, Callback{string}, string)"/>, adopting <paramref name="armed"/> (an unpack
+    /// prepared by <see cref="ArmInpack"/> whose gate opened) and opening <paramref name="handoff"/> the moment the
+    /// file is in place.
+    /// </summary>
+    internal static IEnumerator RunInpack(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, DecodeCoroutine? armed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        return RunInpackSteps(bundleName, onSuccess, expectedHash, handoff, armed);
+    }
+
+    /// <summary>Prepares the unpack of <see cref="RunInpack(string, Callback{string}, string)"/> to start the moment <paramref name="gate"/> opens.</summary>
+    internal static DecodeCoroutine ArmInpack(string bundleName, string? expectedHash, Task<bool> gate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        return new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, gate, bundleName, expectedHash);
     }
 
     /// <summary>
@@ -33,7 +51,28 @@ public static partial class ABHelpers
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return PatchSteps(url, bundleName, onSuccess, expectedHash);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, null, null);
+    }
+
+    /// <summary>
+    /// As <see cref="Patch(string, string, Callback{string}, string)"/>, adopting <paramref name="armed"/> (the
+    /// patch's transfer, sent ahead by <see cref="ArmPatchTransfer"/>) and opening <paramref name="handoff"/> the
+    /// moment the patched file is in place.
+    /// </summary>
+    internal static IEnumerator Patch(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, handoff, armed);
+    }
+
+    /// <summary>The transfer of <see cref="Patch(string, string, Callback{string}, string)"/>, sent the moment <paramref name="gate"/> opens.</summary>
+    internal static WebClientTimer ArmPatchTransfer(string url, Task<bool> gate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        var transfer = new WebClientTimer(url, PathHelper.PatchLocalFile(url), PatchTimeout);
+        transfer.SendWhen(gate);
+        return transfer;
     }
 
     /// <summary>Downloads the packed bundle with a timed text-or-file download and unpacks it into the local store.</summary>
@@ -41,7 +80,7 @@ public static partial class ABHelpers
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return DownloadSteps(url, bundleName, onSuccess, useTimer: true);
+        return DownloadSteps(url, bundleName, onSuccess, useTimer: true, null, null);
     }
 
     /// <summary>Downloads the packed bundle with a file download and unpacks it into the local store.</summary>
@@ -49,13 +88,46 @@ public static partial class ABHelpers
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return DownloadSteps(url, bundleName, onSuccess, useTimer: false);
+        return DownloadSteps(url, bundleName, onSuccess, useTimer: false, null, null);
     }
 
-    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess, string? expectedHash)
+    /// <summary>
+    /// As <see cref="Download2(string, string, Callback{string})"/>, adopting <paramref name="armed"/> when it was
+    /// prepared for this download, and opening <paramref name="handoff"/> the moment the bundle is in place.
+    /// </summary>
+    internal static IEnumerator Download2(string url, string bundleName, Callback<string>? onSuccess, SlotHandoff? handoff, ArmedDownload? armed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        return DownloadSteps(url, bundleName, onSuccess, useTimer: false, handoff, armed);
+    }
+
+    /// <summary>
+    /// Prepares the file download of <see cref="Download2(string, string, Callback{string})"/> ahead of its routine:
+    /// the transfer is sent the moment <paramref name="gate"/> opens, and its decode follows the moment it lands.
+    /// </summary>
+    internal static ArmedDownload ArmDownload(string url, string bundleName, Task<bool> gate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        var transfer = new WebRequestDownloadItem(url, PathHelper.RawFile(bundleName));
+        var decode = new DecodeCoroutine(PathHelper.RawFile(bundleName), DownloadOutput(bundleName), false, transfer.Transferred, bundleName, DownloadExpectedHash(bundleName));
+        transfer.Arm(gate);
+        return new ArmedDownload(url, bundleName, transfer, decode, gate);
+    }
+
+    // The full manifest is examined before it replaces anything, so it lands beside the local one.
+    private static string DownloadOutput(string bundleName) =>
+        bundleName == PathHelper.FullManifestName ? PathHelper.TempFullManifestFile() : PathHelper.BundleToLocalFile(bundleName);
+
+    private static string? DownloadExpectedHash(string bundleName) =>
+        FileTool.DeclaredHash(ManifestManager.SSOManifest?.bundleHashMap.GetValueOrDefault(bundleName)?.hash);
+
+    private static IEnumerator RunInpackSteps(string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, DecodeCoroutine? armed)
     {
         Logger.Log("RunInpack " + bundleName);
-        var decode = new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, Task.FromResult(true), bundleName, expectedHash);
+        DecodeCoroutine decode = armed ?? new DecodeCoroutine(PathHelper.BundleToInpackUrl(bundleName), PathHelper.BundleToLocalFile(bundleName), true, Task.FromResult(true), bundleName, expectedHash);
+        handoff?.OpenWhen(decode.Done);
         yield return decode;
         if (decode.Success)
         {
@@ -67,11 +139,12 @@ public static partial class ABHelpers
         }
     }
 
-    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash)
+    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
     {
         string patchFile = PathHelper.PatchLocalFile(url);
-        var download = new WebClientTimer(url, patchFile, PatchTimeout);
+        WebClientTimer download = armed ?? new WebClientTimer(url, patchFile, PatchTimeout);
         var patch = new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
+        handoff?.OpenWhen(patch.Done);
         yield return download;
 
         // Waited for even after a failed download: a patch that landed just as the time-out struck is applied,
@@ -87,28 +160,38 @@ public static partial class ABHelpers
         onSuccess?.Invoke(bundleName);
     }
 
-    private static IEnumerator DownloadSteps(string url, string bundleName, Callback<string>? onSuccess, bool useTimer)
+    private static IEnumerator DownloadSteps(string url, string bundleName, Callback<string>? onSuccess, bool useTimer, SlotHandoff? handoff, ArmedDownload? armed)
     {
         string raw = PathHelper.RawFile(bundleName);
 
-        // The full manifest is examined before it replaces anything, so it lands beside the local one.
-        string output = bundleName == PathHelper.FullManifestName ? PathHelper.TempFullManifestFile() : PathHelper.BundleToLocalFile(bundleName);
-
         // The decode is armed before the transfer and starts the moment the packed file lands.
-        string? expectedHash = FileTool.DeclaredHash(ManifestManager.SSOManifest?.bundleHashMap.GetValueOrDefault(bundleName)?.hash);
         DecodeCoroutine decode;
         string? error;
         if (useTimer)
         {
+            armed?.Drop();
             var download = new WebClientTimer(url, raw, DownloadTimeout);
-            decode = new DecodeCoroutine(raw, output, false, download.Transferred, bundleName, expectedHash);
+            decode = new DecodeCoroutine(raw, DownloadOutput(bundleName), false, download.Transferred, bundleName, DownloadExpectedHash(bundleName));
+            handoff?.OpenWhen(decode.Done);
             yield return download;
             error = download.error is null ? null : ":" + download.error;
         }
         else
         {
-            var download = new WebRequestDownloadItem(url, raw);
-            decode = new DecodeCoroutine(raw, output, false, download.Transferred, bundleName, expectedHash);
+            WebRequestDownloadItem download;
+            if (armed is not null && armed.Fits(url, bundleName))
+            {
+                download = armed.Transfer;
+                decode = armed.Decode;
+            }
+            else
+            {
+                armed?.Drop();
+                download = new WebRequestDownloadItem(url, raw);
+                decode = new DecodeCoroutine(raw, DownloadOutput(bundleName), false, download.Transferred, bundleName, DownloadExpectedHash(bundleName));
+            }
+
+            handoff?.OpenWhen(decode.Done);
             yield return download.StartDownload();
             download.Destroy();
             error = download.Success ? null : "";

@@ -13,6 +13,7 @@ public sealed class DecodeCoroutine : IWaitable
     private readonly long maxOutput;
     private readonly string? bundleName;
     private readonly string? expectedHash;
+    private readonly TaskCompletionSource<bool> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int finishedFlag;
     private bool success;
 
@@ -71,6 +72,12 @@ public sealed class DecodeCoroutine : IWaitable
 
     public bool KeepWaiting => !finished;
 
+    /// <summary>
+    /// Ends off the main thread with <see cref="Success"/> as soon as the worker has, a frame before a routine
+    /// waiting on this sees it: what follows a decode can start without waiting for that frame.
+    /// </summary>
+    public Task<bool> Done => done.Task;
+
     /// <summary>Decodes a packed file in process: 1 when exactly the stated size was written, -1 when the stream ended first.</summary>
     /// <exception cref="InvalidDataException">The packed data is corrupt.</exception>
     public static int DecompressFileLZMA(string inFile, string outFile) => LzmaAlone.DecompressFileLZMA(inFile, outFile);
@@ -84,6 +91,7 @@ public sealed class DecodeCoroutine : IWaitable
         else
         {
             Volatile.Write(ref finishedFlag, 1);
+            done.TrySetResult(false);
         }
     }
 
@@ -126,6 +134,7 @@ public sealed class DecodeCoroutine : IWaitable
             FileTool.TryDelete(copy);
             FileTool.TryDelete(decoded);
             Volatile.Write(ref finishedFlag, 1);
+            done.TrySetResult(success);
         }
     }
 }

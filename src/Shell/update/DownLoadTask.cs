@@ -1,6 +1,7 @@
 using System.Collections;
 using KZ.Engine;
 using KZ.Engine.Platform;
+using QuorinHot.Network;
 
 namespace QuorinHot;
 
@@ -17,6 +18,11 @@ public sealed class DownLoadTask
 
     private static readonly WaitSeconds RetryPause = new(2f);
     private static readonly WaitSeconds NetworkPoll = new(1f);
+
+    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate unless
+    // the job is disarmed first.
+    private DecodeCoroutine? armedUnpack;
+    private TaskCompletionSource<bool>? armGate;
 
     public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
     {
@@ -45,11 +51,76 @@ public sealed class DownLoadTask
     /// <summary>Kilobytes expected to travel.</summary>
     public uint DownloadSize => item.estimatedSize;
 
+    /// <summary>The job downloads its bundle whole, with nothing to take from the package or to patch first.</summary>
+    public bool IsWholeDownload => item.type is DownloadInfo.Type.Download or DownloadInfo.Type.Unkown;
+
+    /// <summary>The job's first step can be prepared before it runs: a whole download, or an unpack from the package.</summary>
+    public bool CanArm => IsWholeDownload || item.type is DownloadInfo.Type.Decompress or DownloadInfo.Type.DecompressThenPatch;
+
+    /// <summary>Opened by this job's last step the moment its file is in place; set by the slot that runs it.</summary>
+    internal SlotHandoff? handoff { get; set; }
+
+    /// <summary>The download prepared for this job before it ran, adopted by its first attempt.</summary>
+    internal ArmedDownload? armed { get; private set; }
+
     /// <summary>The job's steps; the bundle helpers run as routines of <paramref name="owner"/>.</summary>
     public IEnumerator ReqWWW(Behaviour owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
         return Steps(owner);
+    }
+
+    /// <summary>Gives up the download prepared for this job; a transfer not yet sent never is.</summary>
+    internal void DropArmed()
+    {
+        armed?.Drop();
+        armed = null;
+        armedUnpack = null;
+    }
+
+    /// <summary>
+    /// Prepares the job's first step (a whole download's transfer and decode, or an unpack from the package) to
+    /// start the moment <paramref name="gate"/> opens, before the job runs; the job's first attempt adopts it.
+    /// </summary>
+    internal void Arm(Task<bool> gate)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        if (!CanArm || armed is not null || armedUnpack is not null || string.IsNullOrEmpty(BundleName))
+        {
+            return;
+        }
+
+        armGate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        gate.ContinueWith(
+            static (opened, state) => ((TaskCompletionSource<bool>)state!).TrySetResult(opened.IsCompletedSuccessfully && opened.Result),
+            armGate,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        if (IsWholeDownload)
+        {
+            armed = ABHelpers.ArmDownload(PathHelper.BundleToRemoteUrl(BundleName), BundleName, armGate.Task);
+        }
+        else
+        {
+            // A closed gate ends the unpack at once without touching anything; the job then unpacks afresh.
+            armedUnpack = ABHelpers.ArmInpack(BundleName, FileTool.DeclaredHash(item.inpackHash), armGate.Task);
+        }
+    }
+
+    /// <summary>
+    /// Closes what was prepared for this job before its gate opens, so none of it ever starts; false when the gate
+    /// had already opened: the prepared step is under way, and the job must then run to record what it does.
+    /// </summary>
+    internal bool TryDisarm()
+    {
+        if (armGate is not null && !armGate.TrySetResult(false) && armGate.Task.Result)
+        {
+            return false;
+        }
+
+        DropArmed();
+        return true;
     }
 
     public void Finished(string bundle)
@@ -83,6 +154,11 @@ public sealed class DownLoadTask
 
     private IEnumerator Steps(Behaviour owner)
     {
+        ArmedDownload? prepared = armed;
+        armed = null;
+        DecodeCoroutine? unpack = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true } ? armedUnpack : null;
+        armedUnpack = null;
+        WebClientTimer? patchTransfer = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -94,7 +170,7 @@ public sealed class DownLoadTask
         switch (item.type)
         {
             case DownloadInfo.Type.Decompress:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash)));
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, Finished, FileTool.DeclaredHash(item.inpackHash), handoff, unpack));
                 if (finished)
                 {
                     Logger.Log("Cache in streamingassets: " + name);
@@ -104,7 +180,14 @@ public sealed class DownLoadTask
                 item.type = DownloadInfo.Type.Download;
                 break;
             case DownloadInfo.Type.DecompressThenPatch:
-                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash)));
+                // The patch's transfer goes out the moment the unpack has put the package's version in place.
+                unpack ??= ABHelpers.ArmInpack(name, FileTool.DeclaredHash(item.inpackHash), Task.FromResult(true));
+                if (!string.IsNullOrEmpty(item.inpackHash))
+                {
+                    patchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), unpack.Done);
+                }
+
+                yield return owner.StartRoutine(ABHelpers.RunInpack(name, PatchTheUnpacked, FileTool.DeclaredHash(item.inpackHash), null, unpack));
                 if (item.type != DownloadInfo.Type.Patch)
                 {
                     item.type = DownloadInfo.Type.Download;
@@ -120,7 +203,8 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             for (int retry = 1; ; retry++)
             {
-                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash));
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer));
+                patchTransfer = null;
                 if (finished)
                 {
                     yield break;
@@ -146,7 +230,8 @@ public sealed class DownLoadTask
         yield return CheckNetworkReachable();
         for (int retry = 1; ; retry++)
         {
-            yield return owner.StartRoutine(ABHelpers.Download2(url, name, Finished));
+            yield return owner.StartRoutine(ABHelpers.Download2(url, name, Finished, handoff, prepared));
+            prepared = null;
             if (finished)
             {
                 yield break;

@@ -107,12 +107,17 @@ public sealed class DownloadBehaviour : Behaviour
         }
     }
 
-    /// <summary>Forgets every waiting job; jobs already running run on.</summary>
+    /// <summary>Forgets every waiting job, those reserved to follow a running one too; jobs already running run on.</summary>
     public void Clear()
     {
         foreach (DownloadQueue queue in queueMap.Values)
         {
             queue.Forget();
+        }
+
+        for (int i = 0; i < running.Count; i++)
+        {
+            running[i].ForgetReserved();
         }
 
         running.Clear();

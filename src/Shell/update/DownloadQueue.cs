@@ -25,7 +25,14 @@ public sealed class DownloadQueue
         return task;
     }
 
+    /// <summary>True once the scheduler has forgotten this queue's waiting jobs.</summary>
+    public bool forgotten { get; private set; }
+
     public DownLoadTask? Dequeue() => waiting.TryDequeue(out DownLoadTask? task) ? task : null;
+
+    /// <summary>The next job when its first step can be prepared before it runs; otherwise none, and the job stays first.</summary>
+    public DownLoadTask? DequeueArmable() =>
+        waiting.TryPeek(out DownLoadTask? task) && task.CanArm ? waiting.Dequeue() : null;
 
     /// <summary>Kilobytes the waiting jobs expect to transfer.</summary>
     public uint GetDownloadSize()
@@ -52,5 +59,9 @@ public sealed class DownloadQueue
     }
 
     /// <summary>Forgets the waiting jobs; a job already taken runs on.</summary>
-    internal void Forget() => waiting.Clear();
+    internal void Forget()
+    {
+        waiting.Clear();
+        forgotten = true;
+    }
 }

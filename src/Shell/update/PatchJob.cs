@@ -11,6 +11,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
     private readonly string patchFile;
     private readonly string? expectedHash;
     private readonly long maxOutput;
+    private readonly TaskCompletionSource<bool> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int finishedFlag;
 
     /// <param name="bundleName">The bundle the patch is for.</param>
@@ -46,6 +47,9 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
 
     public bool KeepWaiting => !Finished;
 
+    /// <summary>Ends off the main thread with <see cref="Success"/> as soon as the worker has, a frame before a waiting routine sees it.</summary>
+    public Task<bool> Done => done.Task;
+
     private void Run(Task<bool> patchReady)
     {
         if (patchReady.IsCompletedSuccessfully && patchReady.Result)
@@ -56,6 +60,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
         {
             Error = "the patch did not arrive";
             Volatile.Write(ref finishedFlag, 1);
+            done.TrySetResult(false);
         }
     }
 
@@ -98,6 +103,7 @@ internal sealed class PatchJob : KZ.Engine.IWaitable
             }
 
             Volatile.Write(ref finishedFlag, 1);
+            done.TrySetResult(Success);
         }
     }
 

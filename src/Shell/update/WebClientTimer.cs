@@ -128,7 +128,25 @@ public sealed class WebClientTimer : IWaitable
         }
     }
 
-    private void Start()
+    /// <summary>
+    /// Sends the transfer the moment <paramref name="gate"/> opens with true, off the main thread and before
+    /// anything waits on this, so the download can follow another step without waiting for a frame. A gate that
+    /// ends otherwise leaves nothing sent, and the download ends with an error. Does nothing once started.
+    /// </summary>
+    /// <param name="gate">Opens the transfer with true.</param>
+    internal void SendWhen(Task<bool> gate)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        if (started)
+        {
+            return;
+        }
+
+        started = true;
+        Start(gate);
+    }
+
+    private void Start(Task<bool>? gate = null)
     {
         process = 0;
         timeWaiting = 0;
@@ -144,7 +162,15 @@ public sealed class WebClientTimer : IWaitable
                 request = UrlRequest.GetToFile(url, filePath);
             }
 
-            request.Send();
+            if (gate is null)
+            {
+                request.Send();
+            }
+            else
+            {
+                request.SendWhen(gate);
+            }
+
             request.Transferred.ContinueWith(static (done, target) => ((TaskCompletionSource<bool>)target!).TrySetResult(done.Result), transferred, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception failure) when (failure is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)

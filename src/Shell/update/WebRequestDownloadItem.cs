@@ -15,6 +15,7 @@ public sealed class WebRequestDownloadItem : DownloadItem
 
     private readonly TaskCompletionSource<bool> transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private UrlRequest? m_webRequest;
+    private UrlRequest? armed;
 
     public WebRequestDownloadItem(string url, string path)
         : base(url, path)
@@ -37,6 +38,25 @@ public sealed class WebRequestDownloadItem : DownloadItem
         return Download();
     }
 
+    /// <summary>
+    /// Sends the transfer ahead of <see cref="StartDownload"/>, the moment <paramref name="gate"/> opens with true
+    /// and without waiting for a frame; the download then adopts it. A gate that ends otherwise leaves nothing sent,
+    /// and the download fails as a transfer that did not arrive.
+    /// </summary>
+    /// <param name="gate">Opens the transfer with true.</param>
+    public void Arm(Task<bool> gate)
+    {
+        ArgumentNullException.ThrowIfNull(gate);
+        if (armed is not null || m_webRequest is not null || m_srcUrl.Length == 0 || m_saveFilePath.Length == 0)
+        {
+            return;
+        }
+
+        DownloadCheck();
+        armed = NewRequest();
+        armed.SendWhen(gate);
+    }
+
     public IEnumerator Download()
     {
         if (m_srcUrl.Length == 0 || m_saveFilePath.Length == 0)
@@ -46,12 +66,15 @@ public sealed class WebRequestDownloadItem : DownloadItem
             yield break;
         }
 
-        UrlRequest request = UrlRequest.GetToFile(m_srcUrl, m_saveFilePath);
-        request.Resumable = true;
+        UrlRequest request = armed ?? NewRequest();
         m_webRequest?.Dispose();
         m_webRequest = request;
-        request.Send();
-        request.Transferred.ContinueWith(static (done, target) => ((TaskCompletionSource<bool>)target!).TrySetResult(done.Result), transferred, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        if (armed is null)
+        {
+            request.Send();
+        }
+
+        armed = null;
         m_isStartDownload = true;
         float waited = 0;
         bool timedOut = false;
@@ -97,6 +120,16 @@ public sealed class WebRequestDownloadItem : DownloadItem
     {
         m_webRequest?.Dispose();
         m_webRequest = null;
+        armed?.Dispose();
+        armed = null;
+    }
+
+    private UrlRequest NewRequest()
+    {
+        UrlRequest request = UrlRequest.GetToFile(m_srcUrl, m_saveFilePath);
+        request.Resumable = true;
+        request.Transferred.ContinueWith(static (done, target) => ((TaskCompletionSource<bool>)target!).TrySetResult(done.Result), transferred, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return request;
     }
 
     private void DownloadCheck()

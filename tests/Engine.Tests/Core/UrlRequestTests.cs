@@ -11,6 +11,7 @@ public sealed class UrlRequestTests : IDisposable
     private readonly HttpListener server = new();
     private readonly string baseUrl;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string? Range, string? IfRange)> asked = new();
+    private int requestsSeen;
 
     public UrlRequestTests()
     {
@@ -50,6 +51,7 @@ public sealed class UrlRequestTests : IDisposable
                 return;
             }
 
+            Interlocked.Increment(ref requestsSeen);
             string path = context.Request.Url!.AbsolutePath;
             if (path == "/cut")
             {
@@ -219,6 +221,75 @@ public sealed class UrlRequestTests : IDisposable
         Assert.Equal(target, File.Exists(file) ? File.ReadAllText(file) : null);
         Assert.Equal(partial, File.Exists(file + UrlRequest.PartialSuffix) ? File.ReadAllText(file + UrlRequest.PartialSuffix) : null);
         Assert.Equal(validatorKept, File.Exists(file + UrlRequest.ValidatorSuffix));
+    }
+
+    public enum GateEnd
+    {
+        Opens,
+        Closes,
+        Faults,
+        AbortedFirst,
+        DisposedFirst,
+        RunEndsFirst,
+    }
+
+    [Theory]
+    [InlineData(GateEnd.Opens)]
+    [InlineData(GateEnd.Closes)]
+    [InlineData(GateEnd.Faults)]
+    [InlineData(GateEnd.AbortedFirst)]
+    [InlineData(GateEnd.DisposedFirst)]
+    [InlineData(GateEnd.RunEndsFirst)]
+    public async Task ARequestSentBehindAGateGoesOutTheMomentItOpensWithoutAFrameAndNeverOtherwise(GateEnd end)
+    {
+        string target = Path.Combine(fixture.Root, "gated.bin");
+        var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        UrlRequest request = UrlRequest.GetToFile(baseUrl + "hello", target).SendWhen(gate.Task);
+        fixture.Player.RunFrames(3);
+        Assert.Equal(0, Volatile.Read(ref requestsSeen));
+        Assert.False(request.IsDone);
+
+        switch (end)
+        {
+            case GateEnd.Opens:
+                gate.SetResult(true);
+                break;
+            case GateEnd.Closes:
+                gate.SetResult(false);
+                break;
+            case GateEnd.Faults:
+                gate.SetException(new IOException("the step before failed"));
+                break;
+            case GateEnd.AbortedFirst:
+                request.Abort();
+                gate.SetResult(true);
+                break;
+            case GateEnd.DisposedFirst:
+                request.Dispose();
+                gate.SetResult(true);
+                break;
+            case GateEnd.RunEndsFirst:
+                fixture.Player.Dispose();
+                Assert.True(request.Transferred.IsCompleted, "the end of the run waited for a gate that never opened");
+                gate.SetResult(true);
+                break;
+        }
+
+        // The transfer's own completion comes off the main thread, before any frame is run.
+        bool landed = await request.Transferred.WaitAsync(TimeSpan.FromSeconds(60));
+        bool sent = end == GateEnd.Opens;
+        Assert.Equal(sent, landed);
+        Assert.Equal(sent, File.Exists(target));
+        if (end == GateEnd.RunEndsFirst)
+        {
+            return;
+        }
+
+        Assert.True(fixture.Player.RunUntilWithinFrames(() => request.IsDone, 300), "the request did not complete");
+        Assert.Equal(sent ? 1 : 0, Volatile.Read(ref requestsSeen));
+        Assert.Equal(sent, request.Error is null);
+        Assert.Throws<InvalidOperationException>(() => request.SendWhen(Task.FromResult(true)));
+        request.Dispose();
     }
 
     [Fact]

@@ -165,6 +165,38 @@ public sealed class DownLoadTaskTests : IDisposable
         Assert.Empty(world.TemporaryFiles());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePatchOfAnUnpackedBundleIsAskedForTheMomentTheUnpackSucceedsAndNeverWhenItFails(bool packageCopyIsSound)
+    {
+        byte[] packed = Content.Pack(oldStored);
+        if (!packageCopyIsSound)
+        {
+            packed = packed[..20];
+        }
+
+        Content.Write(Path.Combine(world.Package, Bundle + ".tt"), packed);
+        world.Server.Serve(PatchPath, Content.Diff(oldStored, newStored));
+        world.Server.Serve(BundlePath, Content.Pack(newStored));
+        DownLoadTask task = Task(null, oldHash);
+
+        Routine routine = Run(task);
+        if (packageCopyIsSound)
+        {
+            // No frame has run since the job started: the unpack and the patch's request follow each other off it.
+            Assert.True(SpinWait.SpinUntil(() => world.Server.Hits(PatchPath) == 1, TimeSpan.FromSeconds(60)), "the patch waited for a frame");
+            Assert.Empty(heard);
+        }
+
+        Assert.True(world.RunUntil(() => routine.IsDone, 60));
+        Assert.Equal(packageCopyIsSound ? 1 : 0, world.Server.Hits(PatchPath));
+        Assert.Equal(packageCopyIsSound ? 0 : 1, world.Server.Hits(BundlePath));
+        Assert.Equal([(Bundle, Priority)], heard);
+        Assert.Equal(newStored, File.ReadAllBytes(world.LocalFile(Bundle)));
+        Assert.Empty(world.TemporaryFiles());
+    }
+
     [Fact]
     public void WithoutANetworkTheJobWaitsWithAToastEveryElevenSeconds()
     {

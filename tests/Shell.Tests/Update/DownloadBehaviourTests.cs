@@ -9,10 +9,19 @@ public sealed class DownloadBehaviourTests : IDisposable
     private readonly UpdateWorld world = new();
     private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<(string Bundle, uint Priority)> heard = [];
+    private readonly List<int> listenerThreads = [];
+    private readonly Dictionary<string, TaskCompletionSource> gates = [];
+    private int held;
+    private int mostHeld;
 
     public void Dispose()
     {
         release.TrySetResult();
+        foreach (TaskCompletionSource gate in gates.Values)
+        {
+            gate.TrySetResult();
+        }
+
         world.Dispose();
     }
 
@@ -31,7 +40,11 @@ public sealed class DownloadBehaviourTests : IDisposable
         return new DownloadInfo(new SSOManifest.Item(bundle, priority, 10));
     }
 
-    private void Listener(string bundle, uint priority) => heard.Add((bundle, priority));
+    private void Listener(string bundle, uint priority)
+    {
+        listenerThreads.Add(Environment.CurrentManagedThreadId);
+        heard.Add((bundle, priority));
+    }
 
     private List<string> Asked() => world.Server.Requests.Select(r => r.PathAndQuery.Trim('/').Replace(".tt", "")).ToList();
 
@@ -169,5 +182,166 @@ public sealed class DownloadBehaviourTests : IDisposable
         release.SetResult();
         Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
         Assert.Equal(1f, scheduler.WholeProcess);
+    }
+
+    /// <summary>
+    /// Whole-download jobs b0, b1, ... whose answers each wait for their own gate, counting the requests held
+    /// unanswered at once. The bundle <paramref name="corruptFirst"/> answers its first request with bytes that
+    /// do not decode.
+    /// </summary>
+    private void GatedJobs(DownloadBehaviour scheduler, int count, string? corruptFirst = null)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            string bundle = "b" + i;
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            gates.Add(bundle, gate);
+            byte[] body = Content.Pack(Content.Stored(2000, i));
+            world.Server.Handle("/" + bundle + ".tt", async (context, before) =>
+            {
+                if (bundle == corruptFirst && before == 0)
+                {
+                    await LoopbackServer.Send(context, 200, [1, 2, 3, 4, 5, 6, 7]);
+                    return;
+                }
+
+                RaiseMostHeld(Interlocked.Increment(ref held));
+                await gate.Task;
+                Interlocked.Decrement(ref held);
+                await LoopbackServer.Send(context, 200, body);
+            });
+            scheduler.AddTask(new DownloadInfo(new SSOManifest.Item(bundle, 20, 10)), Listener);
+        }
+    }
+
+    private void RaiseMostHeld(int now)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref mostHeld)) < now && Interlocked.CompareExchange(ref mostHeld, now, seen) != seen)
+        {
+        }
+    }
+
+    private void OpenAllGates()
+    {
+        foreach (TaskCompletionSource gate in gates.Values)
+        {
+            gate.TrySetResult();
+        }
+    }
+
+    // Waits on the test thread without running a frame; the bound only keeps a broken build from hanging.
+    private static bool WithoutAFrame(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(60));
+
+    [Fact]
+    public void AFinishedJobStartsItsSlotsNextTransferBeforeTheNextFrameWhileListenersHearOnTheMainThreadInOrder()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        GatedJobs(scheduler, 7);
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(1);
+        List<string> first = Asked();
+        Assert.Equal(3, first.Count);
+
+        // The first job lands and decodes off the main thread; its slot's next transfer follows with no frame run,
+        // while the job's listener waits for the main thread.
+        gates[first[0]].SetResult();
+        Assert.True(WithoutAFrame(() => world.Server.Requests.Count == 4), "the slot's next transfer waited for a frame");
+        Assert.Empty(heard);
+
+        Assert.True(world.RunUntil(() => heard.Count == 1, 60));
+        Assert.Equal(first[0], heard[0].Bundle);
+        gates[first[1]].SetResult();
+        Assert.True(WithoutAFrame(() => world.Server.Requests.Count == 5), "the slot's next transfer waited for a frame");
+        Assert.Single(heard);
+
+        Assert.True(world.RunUntil(() => heard.Count == 2, 60));
+        Assert.Equal(first[1], heard[1].Bundle);
+        OpenAllGates();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 120));
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => ("b" + i, 20u)), heard.Order());
+        Assert.All(listenerThreads, thread => Assert.Equal(Environment.CurrentManagedThreadId, thread));
+
+        // Every armed transfer was adopted by its job, none sent twice, and no more were under way than slots.
+        Assert.Equal(7, world.Server.Requests.Count);
+        Assert.Equal(3, Volatile.Read(ref mostHeld));
+        Assert.All(Enumerable.Range(0, 7), i => Assert.True(File.Exists(world.LocalFile("b" + i))));
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    [Fact]
+    public void AJobWhoseDecodeFailsHoldsItsSlotsNextTransferBackUntilItsRetrySucceeds()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        GatedJobs(scheduler, 6, corruptFirst: "b0");
+        gates["b0"].SetResult();
+        scheduler.Enabled = true;
+
+        Assert.True(world.RunUntil(() => heard.Count == 1 && world.Server.Requests.Count == 5, 60));
+        world.RunFor(1);
+
+        // Until b0's retry had decoded, its slot sent nothing more: three bundles were asked for before it.
+        List<string> asked = Asked();
+        int retry = asked.LastIndexOf("b0");
+        Assert.Equal([("b0", 20u)], heard);
+        Assert.Equal(5, asked.Count);
+        Assert.Equal(3, asked.Take(retry).Distinct().Count());
+        Assert.Equal(4, asked.Distinct().Count());
+
+        OpenAllGates();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 120));
+        Assert.Equal(6, heard.Count);
+        Assert.Equal(7, world.Server.Requests.Count);
+        Assert.Equal(3, Volatile.Read(ref mostHeld));
+    }
+
+    [Fact]
+    public void ClearingForgetsTheJobsReservedToFollowTheRunningOnes()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        GatedJobs(scheduler, 7);
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(1);
+
+        scheduler.Clear();
+        OpenAllGates();
+
+        // The running jobs run on; what they would have handed over to is never sent.
+        Assert.True(world.RunUntil(() => heard.Count == 3, 60));
+        world.RunFor(1);
+        Assert.Equal(3, world.Server.Requests.Count);
+        Assert.Equal(3, heard.Count);
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    [Fact]
+    public void AFinishedJobStartsItsSlotsNextUnpackFromThePackageBeforeTheNextFrame()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.MobileData);
+        GatedJobs(scheduler, 1);
+        byte[] stored = Content.Stored(3000, 9);
+        Content.Write(Path.Combine(world.Package, "u1.tt"), Content.Pack(stored));
+        var entry = new SSOManifest.Item("u1", 20, 10) { hash = "h1" };
+        scheduler.AddTask(new DownloadInfo(entry, null, "h1"), Listener);
+        Assert.Equal(DownloadInfo.Type.Decompress, scheduler.queues[0].tasks.Last().item.type);
+        scheduler.AddTask(HeldJob("later", 20), Listener);
+
+        // Two slots: b0's slot reserves the unpack, the other takes the held download after it.
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 2, 60));
+        world.RunFor(1);
+        Assert.False(File.Exists(world.LocalFile("u1")));
+
+        gates["b0"].SetResult();
+        Assert.True(WithoutAFrame(() => File.Exists(world.LocalFile("u1"))), "the slot's next unpack waited for a frame");
+        Assert.Empty(heard);
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal([("b0", 20u), ("later", 20u), ("u1", 20u)], heard.Order());
+        Assert.Equal(stored, File.ReadAllBytes(world.LocalFile("u1")));
+        Assert.Equal(["b0", "later"], Asked().Order());
     }
 }
