@@ -30,8 +30,7 @@ public static class GameClient
             StreamingAssetsFolder = options.PackageFolder ?? DefaultPackageFolder,
             PersistentDataFolder = options.DataFolder,
             RecordAudioPath = options.RecordAudioPath,
-            // An automatic headless run is for tests and demos: its battle goes on the simulated clock, not at the pace of a viewer.
-            RealTime = options.Headless && !options.Autoplay,
+            RealTime = options.Headless,
         };
         EngineLog.EchoToConsole = true;
         // Nobody is there to fill in the sign-in panel of an automatic run.
