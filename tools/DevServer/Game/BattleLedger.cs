@@ -14,6 +14,19 @@ public sealed class BattleLedger
     private readonly Lock gate = new();
     private readonly Dictionary<string, Entry> players = new(StringComparer.Ordinal);
     private int battles;
+    private int finished;
+
+    /// <summary>Results taken so far, over every player.</summary>
+    public int FinishedBattles
+    {
+        get
+        {
+            lock (gate)
+            {
+                return finished;
+            }
+        }
+    }
 
     /// <summary>The player's record; a player who never started a battle has an empty one.</summary>
     public BattleRecord RecordOf(string rid)
@@ -62,6 +75,7 @@ public sealed class BattleLedger
             }
 
             entry.OpenBattle = 0;
+            finished++;
             BattleRecord record = entry.Record;
             entry.Record = won
                 ? record with { Wins = record.Wins + 1, LastDigest = digest }
