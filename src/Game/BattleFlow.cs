@@ -306,8 +306,8 @@ public sealed class BattleFlow
             using JsonDocument document = JsonDocument.Parse(data);
             JsonElement root = document.RootElement;
             return root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("battle", out JsonElement number) && number.TryGetInt32(out battle) && battle > 0
-                && root.TryGetProperty("seed", out JsonElement seedElement) && seedElement.TryGetUInt32(out seed);
+                && root.TryGetProperty("battle", out JsonElement number) && number.ValueKind == JsonValueKind.Number && number.TryGetInt32(out battle) && battle > 0
+                && root.TryGetProperty("seed", out JsonElement seedElement) && seedElement.ValueKind == JsonValueKind.Number && seedElement.TryGetUInt32(out seed);
         }
         catch (JsonException)
         {

@@ -268,7 +268,7 @@ public sealed class HallNet
             return root.ValueKind == JsonValueKind.Object
                 && root.TryGetProperty("rid", out JsonElement answeredRid) && answeredRid.ValueKind == JsonValueKind.String
                 && answeredRid.GetString() == rid
-                && root.TryGetProperty("session", out JsonElement session) && session.TryGetInt32(out int number)
+                && root.TryGetProperty("session", out JsonElement session) && session.ValueKind == JsonValueKind.Number && session.TryGetInt32(out int number)
                 ? number
                 : -1;
         }

@@ -21,6 +21,9 @@ public sealed class BattleDirector
     public const string EnemyTreeAsset = "enemy_ai.tree.json";
 
     public const float WalkInSeconds = 1f;
+    /// <summary>Standing still after the walk before the first turn, so the walk's fade back to standing is over when the first action is asked for.</summary>
+    public const float SettleSeconds = 0.4f;
+
     public const float HitSeconds = 0.3f;
 
     /// <summary>The longest an action may be shown; the longest clip takes 1.2 s.</summary>
@@ -41,6 +44,7 @@ public sealed class BattleDirector
     private float phaseTime;
     private BattleInput? pendingInput;
     private int heroCount;
+    private bool walking;
 
     public BattleDirector(uint seed, IReadOnlyList<BattleInput> inputs)
     {
@@ -111,6 +115,7 @@ public sealed class BattleDirector
 
         Logger.Log("Battle: seed " + seed + ", " + State.Units.Count + " characters");
         SetAll("walk", true);
+        walking = true;
         Enter(Phase.WalkingIn);
     }
 
@@ -151,9 +156,14 @@ public sealed class BattleDirector
         {
             case Phase.WalkingIn:
                 WalkIn();
-                if (phaseTime >= WalkInSeconds)
+                if (phaseTime >= WalkInSeconds && walking)
                 {
+                    walking = false;
                     SetAll("walk", false);
+                }
+
+                if (phaseTime >= WalkInSeconds + SettleSeconds)
+                {
                     NextTurn(state);
                 }
 
@@ -183,7 +193,7 @@ public sealed class BattleDirector
         {
             using JsonDocument document = JsonDocument.Parse(record);
             return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("id", out JsonElement id)
-                && id.TryGetInt32(out int number) ? number : -1;
+                && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out int number) ? number : -1;
         }
         catch (JsonException)
         {

@@ -36,8 +36,8 @@ public sealed class BattleReplay
             using JsonDocument document = JsonDocument.Parse(bytes);
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("version", out JsonElement version) || !version.TryGetInt32(out int number) || number != FormatVersion
-                || !root.TryGetProperty("seed", out JsonElement seedElement) || !seedElement.TryGetUInt32(out uint seed)
+                || !root.TryGetProperty("version", out JsonElement version) || !(version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int number)) || number != FormatVersion
+                || !root.TryGetProperty("seed", out JsonElement seedElement) || !(seedElement.ValueKind == JsonValueKind.Number && seedElement.TryGetUInt32(out uint seed))
                 || !root.TryGetProperty("inputs", out JsonElement list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxInputs)
             {
                 throw new FormatException($"{path}: not a battle replay of version {FormatVersion}.");
@@ -47,8 +47,8 @@ public sealed class BattleReplay
             foreach (JsonElement input in list.EnumerateArray())
             {
                 if (input.ValueKind != JsonValueKind.Object
-                    || !input.TryGetProperty("turn", out JsonElement turn) || !turn.TryGetInt32(out int turnNumber) || turnNumber is < 1 or > BattleState.MaxTurns
-                    || !input.TryGetProperty("target", out JsonElement target) || !target.TryGetInt32(out int targetId) || targetId is < 1 or > 10
+                    || !input.TryGetProperty("turn", out JsonElement turn) || !(turn.ValueKind == JsonValueKind.Number && turn.TryGetInt32(out int turnNumber)) || turnNumber is < 1 or > BattleState.MaxTurns
+                    || !input.TryGetProperty("target", out JsonElement target) || !(target.ValueKind == JsonValueKind.Number && target.TryGetInt32(out int targetId)) || targetId is < 1 or > 10
                     || !input.TryGetProperty("action", out JsonElement action) || action.ValueKind != JsonValueKind.String
                     || !Enum.TryParse(action.GetString(), ignoreCase: false, out BattleAction chosen) || !Enum.IsDefined(chosen))
                 {

@@ -75,7 +75,7 @@ public sealed class BattleSetup
             : throw new FormatException($"{name}: a unit's \"{property}\" must be a text that is not empty.");
 
     private static int Number(string name, JsonElement element, string property, int least) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out JsonElement value) && value.TryGetInt32(out int number)
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out JsonElement value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number)
             && number >= least && number <= 1_000_000
             ? number
             : throw new FormatException($"{name}: a unit's \"{property}\" must be a whole number from {least} to 1000000.");

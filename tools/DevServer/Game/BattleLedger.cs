@@ -85,7 +85,7 @@ public sealed class BattleLedger
     }
 
     /// <summary>Reads a start request: empty, or {"seed": n} to replay a battle.</summary>
-    internal static bool TryReadStart(byte[] payload, out uint? seed)
+    public static bool TryReadStart(byte[] payload, out uint? seed)
     {
         seed = null;
         if (payload.Length == 0)
@@ -104,7 +104,7 @@ public sealed class BattleLedger
 
             if (root.TryGetProperty("seed", out JsonElement asked))
             {
-                if (!asked.TryGetUInt32(out uint value))
+                if (!(asked.ValueKind == JsonValueKind.Number && asked.TryGetUInt32(out uint value)))
                 {
                     return false;
                 }
@@ -121,7 +121,7 @@ public sealed class BattleLedger
     }
 
     /// <summary>Reads a result: {"battle": n, "result": "win"|"lose", "turns": n, "digest": "..."}.</summary>
-    internal static bool TryReadResult(byte[] payload, out int battle, out bool won, out int turns, out string digest)
+    public static bool TryReadResult(byte[] payload, out int battle, out bool won, out int turns, out string digest)
     {
         battle = 0;
         won = false;
@@ -132,9 +132,9 @@ public sealed class BattleLedger
             using JsonDocument document = JsonDocument.Parse(payload);
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("battle", out JsonElement battleElement) || !battleElement.TryGetInt32(out battle)
+                || !root.TryGetProperty("battle", out JsonElement battleElement) || !(battleElement.ValueKind == JsonValueKind.Number && battleElement.TryGetInt32(out battle))
                 || !root.TryGetProperty("result", out JsonElement resultElement) || resultElement.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("turns", out JsonElement turnsElement) || !turnsElement.TryGetInt32(out turns)
+                || !root.TryGetProperty("turns", out JsonElement turnsElement) || !(turnsElement.ValueKind == JsonValueKind.Number && turnsElement.TryGetInt32(out turns))
                 || !root.TryGetProperty("digest", out JsonElement digestElement) || digestElement.ValueKind != JsonValueKind.String)
             {
                 return false;
