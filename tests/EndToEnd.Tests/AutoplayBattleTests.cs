@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using KZ.Tools.ContentBuilder;
+using KZ.Tools.ContentBuilder.Tables;
 using KZ.Tools.DevServer.Game;
 
 namespace KZ.EndToEnd.Tests;
@@ -50,6 +52,38 @@ public sealed class AutoplayBattleTests
         Assert.Equal(first.GetProperty("turns").GetInt32(), again.GetProperty("turns").GetInt32());
         Assert.Equal("ok", again.GetProperty("server").GetString());
         Assert.Equal(2, game.Battles.FinishedBattles);
+    }
+
+    /// <summary>The sample build packs the table file as content; it must be what the builder makes of the sheet today.</summary>
+    [Fact]
+    public void TheCharactersTableInTheContentIsTheBuildOfItsSheet()
+    {
+        string root = RepositoryRoot();
+        string output = Directory.CreateTempSubdirectory("kz-e2e-table-").FullName;
+        try
+        {
+            TableBuild.Run(Path.Combine(root, "content", "tables", "UnitStat.csv"), output, new Progress(TextWriter.Null, interactive: false));
+
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "content", "update-101", "Assets", "HotRes", "Battle", "UnitStat.bytes")),
+                File.ReadAllBytes(Path.Combine(output, "UnitStat.bytes")));
+        }
+        finally
+        {
+            Directory.Delete(output, recursive: true);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "KZ.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException($"No KZ.slnx above {AppContext.BaseDirectory}.");
     }
 
     private static async Task<UpdateSite> StartSite(GameServer game)

@@ -15,7 +15,10 @@ namespace ZEZozAve.Battle;
 public sealed class BattleDirector
 {
     public const string SceneName = "BattleScene";
-    /// <summary>The cast: the characters' numbers and the two sides (assets are named by file name in the catalogue).</summary>
+    /// <summary>The characters' table, built from its sheet by the content builder (assets are named by file name in the catalogue).</summary>
+    public const string StatsAsset = "UnitStat.bytes";
+
+    /// <summary>The two sides, as keys of the table.</summary>
     public const string SetupAsset = "battle_units.json";
 
     public const string EnemyTreeAsset = "enemy_ai.tree.json";
@@ -95,7 +98,8 @@ public sealed class BattleDirector
             ResManager resources = ResManager.Instance ?? throw new InvalidOperationException("the shell has no resource manager");
             TextAsset setupText = resources.LoadCfg(SetupAsset, typeof(TextAsset)) ?? throw new InvalidOperationException("no asset " + SetupAsset);
             TextAsset treeText = resources.LoadCfg(EnemyTreeAsset, typeof(TextAsset)) ?? throw new InvalidOperationException("no asset " + EnemyTreeAsset);
-            BattleSetup setup = BattleSetup.Parse(SetupAsset, setupText.Text);
+            TextAsset statsTable = resources.LoadCfg(StatsAsset, typeof(TextAsset)) ?? throw new InvalidOperationException("no asset " + StatsAsset);
+            BattleSetup setup = BattleSetup.Parse(SetupAsset, setupText.Text, BattleSetup.ReadTable(StatsAsset, statsTable.ToArray()));
             State = new BattleState(seed, setup.Heroes, setup.Enemies);
             heroCount = setup.Heroes.Count;
             SceneObject holder = SceneObject.Find("BattleMgr") ?? new SceneObject("BattleMgr");

@@ -1,10 +1,12 @@
 using System.Text.Json;
+using ConfigTables;
+using Google.Protobuf;
 
 namespace ZEZozAve.Battle;
 
 /// <summary>
-/// The battle's cast from its content document:
-/// <c>{"units": [{"key", "prefab", "hp", "attack", "defence", "speed"}], "heroes": [keys], "enemies": [keys]}</c>.
+/// The battle's cast: the two sides from the lineup document <c>{"heroes": [keys], "enemies": [keys]}</c>, each key a
+/// row of the characters' table (<see cref="Excel_UnitStat"/>).
 /// </summary>
 public sealed class BattleSetup
 {
@@ -18,27 +20,53 @@ public sealed class BattleSetup
 
     public IReadOnlyList<UnitStats> Enemies { get; }
 
-    /// <summary>Reads the document; every fault names the document and what is wrong.</summary>
-    /// <exception cref="FormatException">The document is malformed, names an unknown kind or has a side of the wrong size.</exception>
-    public static BattleSetup Parse(string name, string text)
+    /// <summary>The table's rows by key; every fault names the table and the row.</summary>
+    /// <exception cref="FormatException">The table is not a table file, a key is empty or given twice, or a number is out of its range.</exception>
+    public static Dictionary<string, UnitStats> ReadTable(string name, byte[] table)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(table);
+        Excel_UnitStat rows;
+        try
+        {
+            rows = Excel_UnitStat.Parser.ParseFrom(table);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw new FormatException($"{name}: not a table file ({e.Message}).", e);
+        }
+
+        var kinds = new Dictionary<string, UnitStats>(StringComparer.Ordinal);
+        int line = 0;
+        foreach (UnitStat row in rows.Data)
+        {
+            line++;
+            if (row.Key.Length == 0 || row.Prefab.Length == 0 || row.Hp is < 1 or > 1_000_000 || row.Attack is < 0 or > 1_000_000
+                || row.Defence is < 0 or > 1_000_000 || row.Speed is < 0 or > 1_000_000)
+            {
+                throw new FormatException($"{name}: row {line} needs a key, a template, a health from 1 and numbers from 0 to 1000000.");
+            }
+
+            if (!kinds.TryAdd(row.Key, new UnitStats(row.Key, row.Prefab, row.Hp, row.Attack, row.Defence, row.Speed)))
+            {
+                throw new FormatException($"{name}: the key \"{row.Key}\" is in rows before row {line} too.");
+            }
+        }
+
+        return kinds;
+    }
+
+    /// <summary>Reads the lineup; every fault names the document and what is wrong.</summary>
+    /// <exception cref="FormatException">The document is malformed, names a kind the table lacks or has a side of the wrong size.</exception>
+    public static BattleSetup Parse(string name, string text, IReadOnlyDictionary<string, UnitStats> kinds)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(kinds);
         try
         {
             using JsonDocument document = JsonDocument.Parse(text);
             JsonElement root = document.RootElement;
-            var kinds = new Dictionary<string, UnitStats>(StringComparer.Ordinal);
-            foreach (JsonElement unit in Array(name, root, "units").EnumerateArray())
-            {
-                var stats = new UnitStats(Text(name, unit, "key"), Text(name, unit, "prefab"), Number(name, unit, "hp", 1), Number(name, unit, "attack", 0),
-                    Number(name, unit, "defence", 0), Number(name, unit, "speed", 0));
-                if (!kinds.TryAdd(stats.Key, stats))
-                {
-                    throw new FormatException($"{name}: the kind \"{stats.Key}\" is given twice.");
-                }
-            }
-
             return new BattleSetup(Side(name, root, "heroes", kinds), Side(name, root, "enemies", kinds));
         }
         catch (JsonException e)
@@ -47,14 +75,14 @@ public sealed class BattleSetup
         }
     }
 
-    private static List<UnitStats> Side(string name, JsonElement root, string property, Dictionary<string, UnitStats> kinds)
+    private static List<UnitStats> Side(string name, JsonElement root, string property, IReadOnlyDictionary<string, UnitStats> kinds)
     {
         var side = new List<UnitStats>();
         foreach (JsonElement key in Array(name, root, property).EnumerateArray())
         {
             if (key.ValueKind != JsonValueKind.String || !kinds.TryGetValue(key.GetString()!, out UnitStats? stats))
             {
-                throw new FormatException($"{name}: \"{property}\" names {key.GetRawText()}, which is no kind of the document.");
+                throw new FormatException($"{name}: \"{property}\" names {key.GetRawText()}, which is no row of the characters' table.");
             }
 
             side.Add(stats);
@@ -67,16 +95,4 @@ public sealed class BattleSetup
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out JsonElement value) && value.ValueKind == JsonValueKind.Array
             ? value
             : throw new FormatException($"{name}: \"{property}\" must be an array.");
-
-    private static string Text(string name, JsonElement element, string property) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out JsonElement value) && value.ValueKind == JsonValueKind.String
-            && value.GetString() is { Length: > 0 } text
-            ? text
-            : throw new FormatException($"{name}: a unit's \"{property}\" must be a text that is not empty.");
-
-    private static int Number(string name, JsonElement element, string property, int least) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out JsonElement value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number)
-            && number >= least && number <= 1_000_000
-            ? number
-            : throw new FormatException($"{name}: a unit's \"{property}\" must be a whole number from {least} to 1000000.");
 }
