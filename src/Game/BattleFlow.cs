@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using KZ.Engine;
+using KZ.Engine.UI;
 using QRFramework;
 using QuorinHot;
 using ZEZozAve.Battle;
@@ -66,8 +67,11 @@ public sealed class BattleFlow
     /// <summary>Whether the flow has been through a battle and back in the hall.</summary>
     public bool Done => step == Step.Done;
 
-    /// <summary>The hall has opened: an automatic run begins its battle, one that has had it quits.</summary>
-    public void OnHall()
+    /// <summary>
+    /// The hall has opened: an automatic run presses the hall's battle button (or, without one, starts at once), and
+    /// one that has had its battle quits.
+    /// </summary>
+    public void OnHall(Button? battleButton)
     {
         PlayRequest request = PlayRequest.Current;
         if (step == Step.Returning)
@@ -98,7 +102,15 @@ public sealed class BattleFlow
                 }
             }
 
-            Enter(Step.WaitingOnline);
+            if (battleButton is not null)
+            {
+                Logger.Log("BattleFlow: the automatic run presses the hall's battle button");
+                battleButton.OnClick.Invoke();
+            }
+            else
+            {
+                Begin();
+            }
         }
     }
 
@@ -107,6 +119,7 @@ public sealed class BattleFlow
     {
         if (step is Step.Idle or Step.Done)
         {
+            Logger.Log("BattleFlow: a battle is asked for");
             Enter(Step.WaitingOnline);
         }
     }

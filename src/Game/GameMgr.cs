@@ -27,6 +27,9 @@ public sealed class GameMgr
     /// <summary>The link to the game server, kept from the first hall on.</summary>
     public HallNet Net { get; } = new();
 
+    /// <summary>The hall's "战斗" button while the hall is shown; none before the battle content has come.</summary>
+    public KZ.Engine.UI.Button? BattleButton { get; private set; }
+
     /// <summary>The way from the hall through a battle and back.</summary>
     public BattleFlow Battle { get; }
 
@@ -77,7 +80,8 @@ public sealed class GameMgr
             }
 
             Net.Start(rid);
-            Battle.OnHall();
+            BattleButton = HallView.AddBattleButton(Battle.Begin);
+            Battle.OnHall(BattleButton);
         }
     }
 

@@ -31,7 +31,9 @@ public sealed class AutoplayBattleTests
         // The hall came back after the battle before the run ended.
         int end = log.IndexOf("BattleFlow: {", StringComparison.Ordinal);
         Assert.True(end > 0 && log.IndexOf("GameMgr.InitScene HallScene", end, StringComparison.Ordinal) > end, log[^Math.Min(log.Length, 3000)..]);
-        // Every hit came from a character's damage event or the end of its action, and the enemies asked their tree.
+        // The update brought the hall's battle button, and the battle was asked for through it.
+        int press = log.IndexOf("BattleFlow: the automatic run presses the hall's battle button", StringComparison.Ordinal);
+        Assert.True(press > 0 && log.IndexOf("BattleFlow: a battle is asked for", press, StringComparison.Ordinal) > press, log[^Math.Min(log.Length, 3000)..]);
         Assert.Contains("GameMgr.InitBattle", log, StringComparison.Ordinal);
     }
 
