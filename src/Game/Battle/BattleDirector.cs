@@ -45,7 +45,6 @@ public sealed class BattleDirector
     private EnemyBrain? brain;
     private Phase phase = Phase.Waiting;
     private float phaseTime;
-    private BattleInput? pendingInput;
     private int heroCount;
     private bool walking;
 
@@ -121,15 +120,6 @@ public sealed class BattleDirector
         SetAll("walk", true);
         walking = true;
         Enter(Phase.WalkingIn);
-    }
-
-    /// <summary>A tap's choice for the next hero turn: the target and the action.</summary>
-    public void Choose(int targetId, BattleAction action)
-    {
-        if (State is { } state && !state.Over)
-        {
-            pendingInput = new BattleInput(0, targetId, action);
-        }
     }
 
     /// <summary>A damage event of a character's clip: lands the next hit when it is the acting character's.</summary>
@@ -287,18 +277,11 @@ public sealed class BattleDirector
         int turn = state.Turns + 1;
         foreach (BattleInput recorded in inputs)
         {
-            if (recorded.Turn == turn)
+            if (recorded.Turn == turn && recorded.Target <= state.Units.Count)
             {
                 inputsGiven.Add(recorded);
                 return (recorded.Action, state.Unit(recorded.Target));
             }
-        }
-
-        if (pendingInput is { } given && given.Target >= 1 && given.Target <= state.Units.Count)
-        {
-            pendingInput = null;
-            inputsGiven.Add(given with { Turn = turn });
-            return (given.Action, state.Unit(given.Target));
         }
 
         return state.AutoChoice(hero);
