@@ -47,9 +47,16 @@ public sealed class ClientCommandLine
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             }
 
-            if (result.GetValue(replay) is { } replayed && replayed == result.GetValue(recordReplay))
+            if (result.GetValue(replay) is { } replayed)
             {
-                result.AddError("--record-replay cannot write the file --replay reads.");
+                if (!File.Exists(replayed))
+                {
+                    result.AddError("--replay: there is no file " + replayed + ".");
+                }
+                else if (replayed == result.GetValue(recordReplay))
+                {
+                    result.AddError("--record-replay cannot write the file --replay reads.");
+                }
             }
         });
         Root.Subcommands.Add(NetProbe.CreateCommand());

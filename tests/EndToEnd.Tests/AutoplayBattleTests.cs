@@ -56,6 +56,33 @@ public sealed class AutoplayBattleTests
         Assert.Equal(2, game.Battles.FinishedBattles);
     }
 
+    [Theory]
+    [InlineData("--replay: there is no file", false)]
+    [InlineData("--record-replay cannot write the file --replay reads", true)]
+    public void AReplayThatIsMissingOrWouldBeOverwrittenIsRefusedWithOneLine(string reason, bool replayExists)
+    {
+        string folder = Directory.CreateTempSubdirectory("kz-e2e-replay-").FullName;
+        try
+        {
+            string replay = Path.Combine(folder, "battle.replay.json");
+            if (replayExists)
+            {
+                File.WriteAllText(replay, "{}");
+            }
+
+            var (code, _, errors) = LauncherProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--replay", replay, "--record-replay", replay,
+                "--data", Path.Combine(folder, "data"));
+
+            Assert.Equal(2, code);
+            string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(reason, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The sample build packs the table file as content; it must be what the builder makes of the sheet today.</summary>
     [Fact]
     public void TheCharactersTableInTheContentIsTheBuildOfItsSheet()

@@ -165,6 +165,11 @@ public sealed class BattleDirector
             case Phase.Acting:
                 if (ActionShown(state) || phaseTime >= ActionLimitSeconds)
                 {
+                    if (state.HitsLeft > 0)
+                    {
+                        Logger.LogWarning("Battle: turn " + state.Turns + " of character " + state.Actor!.Id + " ended with " + state.HitsLeft + " hits its clip did not deliver");
+                    }
+
                     state.Finish(struck);
                     ShowStruck();
                     NextTurn(state);
