@@ -18,6 +18,12 @@ public sealed class ClientCommandLine
         ValueParsers.FullPath);
     private readonly Option<string> data = CommandLineRules.Value("--data", "DIR", "a folder",
         "persistent-data folder (default: the user's local app data, KZ)", ValueParsers.FullPath);
+    private readonly Option<bool> autoplay = CommandLineRules.Flag("--autoplay",
+        "play from the hall through one battle on its own and back, print the result line, then quit");
+    private readonly Option<string> replay = CommandLineRules.Value("--replay", "FILE", "a file name",
+        "play the recorded battle in FILE again (with --autoplay's flow)", ValueParsers.FullPath);
+    private readonly Option<string> recordReplay = CommandLineRules.Value("--record-replay", "FILE", "a file name",
+        "write the battle played as a replay to FILE", ValueParsers.FullPath);
     private readonly Option<string> package;
     private readonly Option<string> account = CommandLineRules.Value("--account", "NAME", "a name", "sign in as NAME without the sign-in panel",
         ValueParsers.Text);
@@ -29,7 +35,7 @@ public sealed class ClientCommandLine
     {
         package = CommandLineRules.Value("--package", "DIR", "a folder", "installed package folder " + packageHelp, ValueParsers.FullPath);
         Root = CommandLineRules.Program(program, description);
-        foreach (Option option in new Option[] { headless, frames, screenshot, recordAudio, data, package, account })
+        foreach (Option option in new Option[] { headless, frames, screenshot, recordAudio, data, package, account, autoplay, replay, recordReplay })
         {
             Root.Options.Add(option);
         }
@@ -39,6 +45,18 @@ public sealed class ClientCommandLine
             if (result.GetResult(headless) is not null && result.GetResult(screenshot) is not null)
             {
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
+            }
+
+            if (result.GetValue(replay) is { } replayed)
+            {
+                if (!File.Exists(replayed))
+                {
+                    result.AddError("--replay: there is no file " + replayed + ".");
+                }
+                else if (replayed == result.GetValue(recordReplay))
+                {
+                    result.AddError("--record-replay cannot write the file --replay reads.");
+                }
             }
         });
         Root.Subcommands.Add(NetProbe.CreateCommand());
@@ -60,6 +78,9 @@ public sealed class ClientCommandLine
             AccountName = parse.GetValue(account),
             DataFolder = parse.GetValue(data) ?? LaunchOptions.DefaultDataFolder(),
             PackageFolder = parse.GetValue(package),
+            Autoplay = parse.GetValue(autoplay) || parse.GetResult(replay) is not null,
+            ReplayPath = parse.GetValue(replay),
+            RecordReplayPath = parse.GetValue(recordReplay),
         };
     }
 }

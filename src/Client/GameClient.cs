@@ -13,6 +13,9 @@ public static class GameClient
     /// <summary>The package's first scene: the boot component and "InitCanvas" (Resources/Boot.scene).</summary>
     public const string FirstScene = "Boot";
 
+    /// <summary>The account an automatic run signs in with when none is named.</summary>
+    public const string AutoplayAccount = "autoplay";
+
     public const string LogFile = Logger.LogFolderName + "/KZ.log";
 
     /// <summary>The installed package of a shipped client: the folder "package" beside the program.</summary>
@@ -30,11 +33,13 @@ public static class GameClient
             RealTime = options.Headless,
         };
         EngineLog.EchoToConsole = true;
-        var sdk = new DesktopSdkOptions { AccountName = options.AccountName };
+        // Nobody is there to fill in the sign-in panel of an automatic run.
+        var sdk = new DesktopSdkOptions { AccountName = options.AccountName ?? (options.Autoplay ? AutoplayAccount : null) };
         if (options.Headless)
         {
             using var headless = new HeadlessPlayer(playerOptions);
             using DesktopJavaSide headlessJava = DesktopJavaSide.Register(headless, sdk);
+            Ask(headless, options);
             Boot(headless, options.DataFolder);
             headless.RunFrames(options.Frames ?? int.MaxValue);
             return 0;
@@ -42,9 +47,19 @@ public static class GameClient
 
         using var window = new WindowPlayer(playerOptions);
         using DesktopJavaSide windowJava = DesktopJavaSide.Register(window, sdk);
+        Ask(window, options);
         Boot(window, options.DataFolder);
         window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
         return 0;
+    }
+
+    /// <summary>Hands what the command line asks of the game logic to the run.</summary>
+    private static void Ask(Player player, LaunchOptions options)
+    {
+        PlayRequest request = player.World.Services.Get<PlayRequest>();
+        request.Autoplay = options.Autoplay;
+        request.ReplayPath = options.ReplayPath;
+        request.RecordReplayPath = options.RecordReplayPath;
     }
 
     /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>

@@ -16,6 +16,15 @@ public sealed record LaunchOptions
     /// <summary>The desktop sign-in's account; absent shows the sign-in panel to a new player.</summary>
     public string? AccountName { get; init; }
 
+    /// <summary>The game plays from the hall through one battle on its own and back, then quits.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>A recorded battle to play again (implies <see cref="Autoplay"/>).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Where to write the replay of the battle played.</summary>
+    public string? RecordReplayPath { get; init; }
+
     public string DataFolder { get; init; } = DefaultDataFolder();
 
     /// <summary>The installed package; absent takes the program's own (the client's beside it, the launcher's sample).</summary>

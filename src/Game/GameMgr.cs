@@ -27,6 +27,14 @@ public sealed class GameMgr
     /// <summary>The link to the game server, kept from the first hall on.</summary>
     public HallNet Net { get; } = new();
 
+    /// <summary>The hall's "战斗" button while the hall is shown; none before the battle content has come.</summary>
+    public KZ.Engine.UI.Button? BattleButton { get; private set; }
+
+    /// <summary>The way from the hall through a battle and back.</summary>
+    public BattleFlow Battle { get; }
+
+    public GameMgr() => Battle = new BattleFlow(Net);
+
     /// <summary>
     /// The game's own start-up finishes on its first frame, as loading its tables would take one; the shell must
     /// not rely on the call back coming at once.
@@ -47,6 +55,7 @@ public sealed class GameMgr
         }
 
         Net.Update(Time.DeltaTime);
+        Battle.Update(Time.DeltaTime);
     }
 
     /// <summary>The sample's rules have nothing to do on the fixed step; the battle's movement will.</summary>
@@ -71,6 +80,8 @@ public sealed class GameMgr
             }
 
             Net.Start(rid);
+            BattleButton = HallView.AddBattleButton(Battle.Begin);
+            Battle.OnHall(BattleButton);
         }
     }
 
@@ -92,11 +103,28 @@ public sealed class GameMgr
 
     public void DealBattleAudioEvent(string[] data) => LogEvent("DealBattleAudioEvent", data);
 
-    public void DealDamageEvent(string damage) => Logger.Log("GameMgr.DealDamageEvent " + damage);
+    public void DealDamageEvent(string damage)
+    {
+        ArgumentNullException.ThrowIfNull(damage);
+        Battle.OnDamageEvent(damage);
+    }
 
-    public void SprineEvent(SceneObject go, string data) => Logger.Log("GameMgr.SprineEvent " + go.Name + " " + data);
+    /// <summary>A skeletal character's state report; the per-frame updates are left out of the log, which they would flood.</summary>
+    public void SprineEvent(SceneObject go, string data)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(data);
+        if (!data.Contains("_Update", StringComparison.Ordinal))
+        {
+            Logger.Log("GameMgr.SprineEvent " + go.Name + " " + data);
+        }
+    }
 
-    public void InitBattle() => Logger.Log("GameMgr.InitBattle");
+    public void InitBattle()
+    {
+        Logger.Log("GameMgr.InitBattle");
+        Battle.OnBattleScene();
+    }
 
     public void DispatchMessage(object message)
     {

@@ -69,6 +69,9 @@ public sealed class HallNet
     /// <summary>Whether a server was found and the link is being kept.</summary>
     public bool Started => phase != Phase.Offline;
 
+    /// <summary>Whether the player is logged in on a live connection.</summary>
+    public bool Online => phase == Phase.Online;
+
     /// <summary>The session number the server gave at the last login; -1 before one.</summary>
     public int Session { get; private set; } = -1;
 

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using System.Numerics;
 using KZ.Engine.UI;
 
 namespace ZEZozAve;
@@ -58,6 +59,34 @@ public static class HallView
         SceneObject canvas = SceneObject.Find(CanvasName)
             ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
         return HallSoundToggles.Bind(canvas, sound);
+    }
+
+    /// <summary>The battle button's template, which comes with the battle content (version 1.0.1 on).</summary>
+    public const string BattleButtonAsset = "Btn_Battle.prefab";
+
+    /// <summary>Bottom centre, just above the edge; the template's own anchors place it.</summary>
+    public static readonly Vector2 BattleButtonPosition = new(0, 28);
+
+    /// <summary>Puts the battle button ("战斗") into the hall, wired to <paramref name="start"/>; none without its template.</summary>
+    public static Button? AddBattleButton(Action start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        SceneObject canvas = SceneObject.Find(CanvasName)
+            ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
+        if (ResManager.Instance is not { } resources || !resources.HasAssetInBundle(BattleButtonAsset)
+            || resources.LoadGo(BattleButtonAsset, typeof(SceneObject), canvas.Transform) is not { } made)
+        {
+            return null;
+        }
+
+        if (made.Transform is RectTransform rect)
+        {
+            rect.AnchoredPosition = BattleButtonPosition;
+        }
+
+        Button? button = made.GetComponent<Button>();
+        button?.OnClick.AddListener(start);
+        return button;
     }
 
     private static Label LabelOf(SceneObject canvas, string name) =>

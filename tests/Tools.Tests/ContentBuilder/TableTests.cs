@@ -111,7 +111,7 @@ public sealed class TableTests
         { "Example.csv", "Id,Name2\n1,1e39\n", "Example.csv: line 2, column 2 (Name2): \"1e39\" is not a single-precision number." },
         { "Example.csv", "Id,Name7\n1,yes\n", "Example.csv: line 2, column 2 (Name7): \"yes\" is not true, false, 1 or 0." },
         { "Example.csv", "Id,Name12\n1,5;;6\n", "Example.csv: line 2, column 2 (Name12): \"\" is not a 64-bit whole number." },
-        { "Hero.csv", "Id\n1\n", "Hero.csv: no table message for sheet \"Hero\" (known: CfgTest, Example)." },
+        { "Hero.csv", "Id\n1\n", "Hero.csv: no table message for sheet \"Hero\" (known: CfgTest, Example, UnitStat)." },
     };
 
     [Theory]

@@ -11,7 +11,7 @@ public static class TableTypes
 {
     public const string TablePrefix = "Excel_";
 
-    private static readonly MessageDescriptor[] Tables = [Excel_CfgTest.Descriptor, Excel_Example.Descriptor];
+    private static readonly MessageDescriptor[] Tables = [Excel_CfgTest.Descriptor, Excel_Example.Descriptor, Excel_UnitStat.Descriptor];
 
     /// <summary>The row message names, for help texts and refusals.</summary>
     public static IReadOnlyList<string> SheetNames { get; } = Array.ConvertAll(Tables, table => RowOf(table).Name);

@@ -35,6 +35,9 @@ public sealed class GameServer : IDisposable
 
     public GameServerOptions Options { get; }
 
+    /// <summary>Every player's battles, kept while the server runs.</summary>
+    public BattleLedger Battles { get; } = new();
+
     /// <summary>The port listened on; known once started.</summary>
     public int Port => listener is null
         ? throw new InvalidOperationException("The game server has not been started.")

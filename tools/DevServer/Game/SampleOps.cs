@@ -27,6 +27,15 @@ public static class SampleOps
     /// <summary>Closes the connection without answering; the session can be resumed.</summary>
     public const int Drop = 7;
 
+    /// <summary>Opens a battle for the logged-in player; payload empty or {"seed": n}; answers {"battle": n, "seed": n}.</summary>
+    public const int BattleStart = 10;
+
+    /// <summary>
+    /// Reports the open battle's end: {"battle": n, "result": "win"|"lose", "turns": n, "digest": "..."}; answers
+    /// {"wins": n, "losses": n}, or <see cref="ResultRefused"/> for another battle, a second report or a malformed one.
+    /// </summary>
+    public const int BattleResult = 11;
+
     /// <summary>OpCode of the timer push; its payload is the 8-byte server time in milliseconds.</summary>
     public const int TimePush = 1001;
 
@@ -34,6 +43,12 @@ public static class SampleOps
     public const int UnknownOperation = 404;
     public const int OperationFailed = 500;
     public const int DefaultErrorCode = 501;
+
+    /// <summary>A battle request before the login.</summary>
+    public const int NotLoggedIn = 403;
+
+    /// <summary>A battle start or result the server does not take.</summary>
+    public const int ResultRefused = 409;
 
     internal static void Register(GameServer server)
     {
@@ -61,6 +76,41 @@ public static class SampleOps
             request.RespondError(code == 0 ? DefaultErrorCode : code);
         });
         server.SetOperation(Drop, static request => request.Session.Drop());
+        server.SetOperation(BattleStart, request =>
+        {
+            if (!request.Session.LoggedIn)
+            {
+                request.RespondError(NotLoggedIn);
+                return;
+            }
+
+            if (!BattleLedger.TryReadStart(request.Payload, out uint? asked))
+            {
+                request.RespondError(ResultRefused);
+                return;
+            }
+
+            (int battle, uint seed) = server.Battles.Start(request.Rid, asked);
+            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { battle, seed })));
+        });
+        server.SetOperation(BattleResult, request =>
+        {
+            if (!request.Session.LoggedIn)
+            {
+                request.RespondError(NotLoggedIn);
+                return;
+            }
+
+            if (!BattleLedger.TryReadResult(request.Payload, out int battle, out bool won, out int turns, out string digest)
+                || !server.Battles.Finish(request.Rid, battle, won, turns, digest))
+            {
+                request.RespondError(ResultRefused);
+                return;
+            }
+
+            BattleRecord record = server.Battles.RecordOf(request.Rid);
+            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { wins = record.Wins, losses = record.Losses })));
+        });
     }
 
     private static int IntOr(byte[] payload, int fallback) =>
