@@ -1,3 +1,4 @@
+using KZ.CommandLine;
 using KZ.Engine;
 using KZ.Engine.Documents;
 using KZ.Engine.Platform.Desktop;
@@ -42,7 +43,7 @@ public static class GameClient
             Ask(headless, options);
             Boot(headless, options.DataFolder);
             headless.RunFrames(options.Frames ?? int.MaxValue);
-            return 0;
+            return ExitCode(headless);
         }
 
         using var window = new WindowPlayer(playerOptions);
@@ -50,7 +51,19 @@ public static class GameClient
         Ask(window, options);
         Boot(window, options.DataFolder);
         window.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
-        return 0;
+        return ExitCode(window);
+    }
+
+    /// <summary>0, or the data-error code with the reason on standard error when the game logic refused an input the command line named.</summary>
+    private static int ExitCode(Player player)
+    {
+        if (player.World.Services.Get<PlayRequest>().RefusedInput is not { } reason)
+        {
+            return ExitCodes.Success;
+        }
+
+        Console.Error.WriteLine(reason);
+        return ExitCodes.DataError;
     }
 
     /// <summary>Hands what the command line asks of the game logic to the run.</summary>

@@ -97,7 +97,7 @@ public sealed class BattleFlow
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
                 {
                     Logger.LogError("BattleFlow: cannot read the replay " + path + ": " + e.Message);
-                    World.Require().RequestQuit();
+                    request.Refuse("cannot read the replay " + path + ": " + e.Message);
                     return;
                 }
             }

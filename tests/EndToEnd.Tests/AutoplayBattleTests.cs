@@ -54,6 +54,15 @@ public sealed class AutoplayBattleTests
         Assert.Equal(first.GetProperty("turns").GetInt32(), again.GetProperty("turns").GetInt32());
         Assert.Equal("ok", again.GetProperty("server").GetString());
         Assert.Equal(2, game.Battles.FinishedBattles);
+
+        // A damaged replay is found only once the game logic reads it: the run ends with the data-error code.
+        string damaged = Path.Combine(site.Root, "damaged.replay.json");
+        File.WriteAllText(damaged, File.ReadAllText(replay)[..^2]);
+        string[] args = ["--headless", "--frames", "20000", "--servers", "external", "--package", site.Package, "--data", site.DataFolder("damaged"), "--replay", damaged];
+        var (code, _, errors) = LauncherProcess.Run(Timeout, args);
+        Assert.True(code == 65, errors[^Math.Min(errors.Length, 3000)..]);
+        Assert.Contains("cannot read the replay " + damaged, errors, StringComparison.Ordinal);
+        Assert.Equal(2, game.Battles.FinishedBattles);
     }
 
     [Theory]

@@ -20,4 +20,18 @@ public sealed class PlayRequest
 
     /// <summary>Where to write the battle played as a replay; absent writes none.</summary>
     public string? RecordReplayPath { get; set; }
+
+    /// <summary>
+    /// Why the game logic refused an input the request named (a damaged replay file); absent while none was
+    /// refused. The program that started the run ends with its data-error code when it is set.
+    /// </summary>
+    public string? RefusedInput { get; private set; }
+
+    /// <summary>Records that an input the request named is damaged and quits the run.</summary>
+    public void Refuse(string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        RefusedInput = reason;
+        World.Require().RequestQuit();
+    }
 }
