@@ -95,8 +95,9 @@ public sealed class WindowClickTests : IDisposable
             player.Run(maxFrames: 3);
 
             // Without the window's input being read between frames, a press and its release both arrive at the
-            // frame's one look and neither is seen.
-            (exitCode, output) = RunWhileFramesGo(player, "search", "--sync", "--name", $"^{Title}$", "mousemove", "--window", "%1", "640", "360");
+            // frame's one look and neither is seen. Other test runs may open windows on the same display: raised,
+            // this one is the window under the pointer, and so the focused one.
+            (exitCode, output) = RunWhileFramesGo(player, "search", "--sync", "--name", $"^{Title}$", "windowraise", "%1", "mousemove", "--window", "%1", "640", "360");
             if (exitCode == 0)
             {
                 (exitCode, output) = RunWhileFramesGo(player, tap);
