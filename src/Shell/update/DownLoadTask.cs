@@ -100,11 +100,19 @@ public sealed class DownLoadTask
         if (IsWholeDownload)
         {
             armed = ABHelpers.ArmDownload(PathHelper.BundleToRemoteUrl(BundleName), BundleName, armGate.Task);
+
+            // The prepared step is the job's last: its success opens the gate of the job chained behind this one,
+            // off the main thread, before this job has run.
+            handoff?.OpenWhen(armed.Decode.Done);
         }
         else
         {
             // A closed gate ends the unpack at once without touching anything; the job then unpacks afresh.
             armedUnpack = ABHelpers.ArmInpack(BundleName, FileTool.DeclaredHash(item.inpackHash), armGate.Task);
+            if (item.type == DownloadInfo.Type.Decompress)
+            {
+                handoff?.OpenWhen(armedUnpack.Done);
+            }
         }
     }
 

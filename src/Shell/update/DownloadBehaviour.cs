@@ -21,6 +21,26 @@ public sealed class DownloadBehaviour : Behaviour
     /// </summary>
     public int maxConcurrent { get; private set; }
 
+    /// <summary>Jobs a slot reserves to follow its running one, unless set otherwise.</summary>
+    public const int DefaultChainLength = 4;
+
+    private int chain = DefaultChainLength;
+
+    /// <summary>
+    /// Jobs a slot may hold reserved behind its running one, each starting off the main thread the moment the one
+    /// before it has put its file in place: small bundles finish several to a frame, and a slot that had to wait
+    /// for the next frame to take its next job would idle for most of it. 0 reserves none.
+    /// </summary>
+    public int chainLength
+    {
+        get => chain;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            chain = value;
+        }
+    }
+
     /// <summary>Queues with possibly waiting work, in ascending priority.</summary>
     public IReadOnlyList<DownloadQueue> queues => queueList;
 

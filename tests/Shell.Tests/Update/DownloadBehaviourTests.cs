@@ -1,3 +1,4 @@
+using System.Globalization;
 using KZ.Engine;
 using KZ.Engine.Platform;
 using QuorinHot;
@@ -313,6 +314,71 @@ public sealed class DownloadBehaviourTests : IDisposable
         world.RunFor(1);
         Assert.Equal(3, world.Server.Requests.Count);
         Assert.Equal(3, heard.Count);
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    // Twenty jobs on three slots: the first slot runs b0 with b1, b2, ... chained behind it, as many as the
+    // setting allows (the longest chains go to the slots that start while most jobs wait).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ASlotsChainedJobsFinishOneAfterTheOtherWithNoFrameRunAndAreHeardInOrder(int chainLength)
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.chainLength = chainLength;
+        GatedJobs(scheduler, 20);
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(1);
+        Assert.Equal(chainLength, scheduler.runningTasks[0].reservedCount);
+
+        // b0 and its whole chain land and decode off the main thread, one after the other, with no frame run.
+        for (int i = 0; i <= chainLength; i++)
+        {
+            gates["b" + i].SetResult();
+        }
+
+        Assert.True(WithoutAFrame(() => Enumerable.Range(0, chainLength + 1).All(i => File.Exists(world.LocalFile("b" + i)))), "a chained job waited for a frame");
+        Assert.Equal(3 + chainLength, world.Server.Requests.Count);
+        Assert.Empty(heard);
+        Assert.Equal(Enumerable.Range(0, chainLength + 1).Select(i => "b" + i), Asked().Where(b => int.Parse(b[1..], CultureInfo.InvariantCulture) <= chainLength));
+
+        Assert.True(world.RunUntil(() => heard.Count == chainLength + 1, 60));
+        Assert.Equal(Enumerable.Range(0, chainLength + 1).Select(i => ("b" + i, 20u)), heard);
+
+        OpenAllGates();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 120));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => ("b" + i, 20u)).Order(), heard.Order());
+        Assert.All(listenerThreads, thread => Assert.Equal(Environment.CurrentManagedThreadId, thread));
+
+        // Each slot did one job's work at a time: never more requests held than slots, none sent twice.
+        Assert.Equal(20, world.Server.Requests.Count);
+        Assert.Equal(3, Volatile.Read(ref mostHeld));
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    [Fact]
+    public void ClearingCancelsTheChainBehindAnOpenedGateAndLetsTheOpenedJobRecordItsFile()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        GatedJobs(scheduler, 20);
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
+        world.RunFor(1);
+
+        // b0 lands: b1's transfer is under way, held by the server, with b2 to b4 chained behind it.
+        gates["b0"].SetResult();
+        Assert.True(WithoutAFrame(() => world.Server.Requests.Count == 4), "the slot's next transfer waited for a frame");
+        scheduler.Clear();
+        OpenAllGates();
+
+        // b1 had started, so it runs on and is heard; nothing chained behind it is ever sent.
+        Assert.True(world.RunUntil(() => heard.Count == 4, 60));
+        world.RunFor(3);
+        Assert.Equal(["b0", "b1", "b10", "b5"], heard.Select(h => h.Bundle).Order());
+        Assert.Equal(["b0", "b1", "b10", "b5"], Asked().Order());
+        Assert.True(File.Exists(world.LocalFile("b1")));
+        Assert.False(File.Exists(world.LocalFile("b2")));
         Assert.Empty(world.TemporaryFiles());
     }
 
