@@ -37,6 +37,15 @@ public sealed class BattleLedger
         }
     }
 
+    /// <summary>The rids of every player the server keeps a record of, in no particular order.</summary>
+    public List<string> Rids()
+    {
+        lock (gate)
+        {
+            return [.. players.Keys];
+        }
+    }
+
     /// <summary>The player's record; a player who never started a battle has an empty one.</summary>
     public BattleRecord RecordOf(string rid)
     {
