@@ -1,17 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Numerics;
+using KZ.Engine;
+using KZ.Engine.UI;
 using KZ.Tools.DevServer.Game;
 using KZ.Tools.DevServer.Sample;
+using QuorinHot;
 using Raylib_cs;
 using Xunit.Abstractions;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace KZ.EndToEnd.Tests;
 
 /// <summary>
-/// The client under a window in automatic mode against the game server: it pictures the hall with its battle button
-/// (after the button and the banner of 1.0.1 have played in) and the victory or defeat panel with the reward, then
-/// plays back to the hall and quits. Both pictures are checked by their pixels.
+/// The hall's battle button and the way through a battle: under a window in automatic mode against the game server the
+/// client pictures the hall with its battle button (after the button and the banner of 1.0.1 have played in) and the
+/// victory or defeat panel with the reward, both checked by their pixels; headless and without a game server, the
+/// button gives way under a press and the hall asks before an offline battle, which grants nothing.
 /// </summary>
 [Collection(ProcessWideResources.Name)]
 public sealed class HallBattleTests(ITestOutputHelper output)
@@ -112,6 +119,43 @@ public sealed class HallBattleTests(ITestOutputHelper output)
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public async Task WithoutAGameServerTheHallAsksBeforeAnOfflineBattleWhichGrantsNothing()
+    {
+        await using UpdateSite site = await UpdateSite.StartAsync(100, 101);
+        using var client = new ClientRun(site, site.DataFolder());
+        PlayRequest.Current.Autoplay = true;
+
+        // The automatic run presses the battle button; with no server the question comes at once, and is refused.
+        Assert.True(client.RunUntil(() => client.Shows("无法连接游戏服务器"), 120), string.Join(" | ", client.Errors));
+        client.Press("取消");
+        client.RunSeconds(0.2);
+        Assert.False(client.Shows("无法连接游戏服务器"));
+        Assert.Equal(1, client.Scenes.Count(static s => s == ClientRun.HallScene));
+
+        // The button shrinks while held down and springs back on release.
+        Button battle = ButtonLabelled("战斗");
+        Vector3 rest = battle.Transform.LocalScale;
+        EventSystem.Execute(battle.SceneObject, UIEventKind.PointerDown, new PointerEventData());
+        client.RunSeconds(0.1);
+        Assert.Equal(rest.X * 0.9f, battle.Transform.LocalScale.X, 3);
+        EventSystem.Execute(battle.SceneObject, UIEventKind.PointerUp, new PointerEventData());
+        client.RunSeconds(0.1);
+        Assert.Equal(rest, battle.Transform.LocalScale);
+
+        // Asked again, the automatic run confirms: the battle is played offline and its panel says it grants nothing.
+        client.Press("战斗");
+        Assert.True(client.RunUntil(() => client.Shows("离线战斗，没有奖励"), 120), string.Join(" | ", client.LabelTexts()));
+        Assert.True(client.Shows("胜利") || client.Shows("失败"));
+        Assert.True(client.Shows("返回大厅"));
+        Assert.True(client.RunUntil(() => client.Scenes.Count(static s => s == ClientRun.HallScene) == 2, 30));
+        client.RunSeconds(0.5);
+        Assert.False(client.Shows("获得奖励"));
+    }
+
+    private static Button ButtonLabelled(string text) => SceneObject.FindComponents<Button>()
+        .First(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentsInChildren<Label>().Any(l => l.Text == text));
 
     private static bool Near(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
