@@ -134,8 +134,15 @@ public sealed class HallBattleTests(ITestOutputHelper output)
         Assert.False(client.Shows("无法连接游戏服务器"));
         Assert.Equal(1, client.Scenes.Count(static s => s == ClientRun.HallScene));
 
-        // The button shrinks while held down and springs back on release.
+        // The hall's opening and the button's entrance are tweens of the content, played to their ends.
         Button battle = ButtonLabelled("战斗");
+        KZAnimation opening = Assert.Single(SceneObject.Find("Canvas")!.Components.OfType<KZAnimation>());
+        KZAnimation entrance = Assert.Single(battle.SceneObject.Components.OfType<KZAnimation>());
+        Assert.Equal(("HallOpen", true), (opening.AnimationName, opening.endFlag));
+        Assert.Equal(("BattleButtonIn", true), (entrance.AnimationName, entrance.endFlag));
+        Assert.Equal(new Vector2(0, 28), ((RectTransform)battle.Transform).AnchoredPosition);
+
+        // The button shrinks while held down and springs back on release.
         Vector3 rest = battle.Transform.LocalScale;
         EventSystem.Execute(battle.SceneObject, UIEventKind.PointerDown, new PointerEventData());
         client.RunSeconds(0.1);
