@@ -165,6 +165,10 @@ public sealed class BattleFlow
         if (step is Step.Idle or Step.Done or Step.InHallAgain)
         {
             Logger.Log("BattleFlow: a battle is asked for");
+            // A battle of its own: the number and answer of the last one must not be reported for it.
+            battleNumber = 0;
+            serverAnswer = "offline";
+            Reward = null;
             Enter(Step.WaitingOnline);
         }
     }
@@ -474,7 +478,7 @@ public sealed class BattleFlow
             }
         }
 
-        ResultPanel = BattleResultPanel.Show(state is { Won: true }, state?.Turns ?? 0, Reward, back);
+        ResultPanel = BattleResultPanel.Show(state is { Won: true }, state?.Turns ?? 0, Reward, battleNumber == 0, back);
         if (ResultPanel is null)
         {
             BackToHall();

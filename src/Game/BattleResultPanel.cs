@@ -21,7 +21,8 @@ public sealed class BattleResultPanel
     public const string LoseText = "失败";
     public const string TurnsPrefix = "回合: ";
     public const string RewardPrefix = "奖励: ";
-    public const string NoRewardText = "离线战斗，没有奖励";
+    public const string OfflineText = "离线战斗，没有奖励";
+    public const string NoRewardText = "没有奖励";
 
     private static readonly Color WinColour = new(1f, 0.843f, 0.369f);
     private static readonly Color LoseColour = new(0.7f, 0.74f, 0.8f);
@@ -41,12 +42,16 @@ public sealed class BattleResultPanel
     /// <summary>The panel's opening animation; none when the document has none.</summary>
     public ContentTween? Tween { get; }
 
-    /// <summary>The reward line: what was granted, or that an offline battle grants nothing.</summary>
-    public static string RewardText(GrantedReward? reward) => reward is { } granted ? RewardPrefix + granted.Describe() : NoRewardText;
+    /// <summary>The reward line: what was granted, that an offline battle grants nothing, or that nothing was granted.</summary>
+    public static string RewardText(GrantedReward? reward, bool offline) =>
+        reward is { } granted ? RewardPrefix + granted.Describe() : offline ? OfflineText : NoRewardText;
 
-    /// <summary>Shows the panel, its button wired to <paramref name="back"/>; none when the content has no panel.</summary>
+    /// <summary>
+    /// Shows the panel, its button wired to <paramref name="back"/>; none when the content has no panel.
+    /// <paramref name="offline"/> says no server opened the battle.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The panel's document lacks one of its labels or its button.</exception>
-    public static BattleResultPanel? Show(bool won, int turns, GrantedReward? reward, Action back)
+    public static BattleResultPanel? Show(bool won, int turns, GrantedReward? reward, bool offline, Action back)
     {
         ArgumentNullException.ThrowIfNull(back);
         if (ResManager.Instance is not { } resources || !resources.HasAssetInBundle(Asset)
@@ -59,7 +64,7 @@ public sealed class BattleResultPanel
         result.Text = won ? WinText : LoseText;
         result.Color = won ? WinColour : LoseColour;
         LabelOf(root, TurnsName).Text = TurnsPrefix + turns.ToString(CultureInfo.InvariantCulture);
-        LabelOf(root, RewardName).Text = RewardText(reward);
+        LabelOf(root, RewardName).Text = RewardText(reward, offline);
         Button button = Find(root, BackName)?.GetComponent<Button>()
             ?? throw new InvalidOperationException($"The result panel has no button \"{BackName}\".");
         button.OnClick.AddListener(back);
