@@ -142,11 +142,13 @@ public sealed class HallBattleTests(ITestOutputHelper output)
         Assert.Equal(("BattleButtonIn", true), (entrance.AnimationName, entrance.endFlag));
         Assert.Equal(new Vector2(0, 28), ((RectTransform)battle.Transform).AnchoredPosition);
 
-        // The button shrinks while held down and springs back on release.
+        // The button shrinks and darkens while held down and springs back on release.
         Vector3 rest = battle.Transform.LocalScale;
         EventSystem.Execute(battle.SceneObject, UIEventKind.PointerDown, new PointerEventData());
         client.RunSeconds(0.1);
         Assert.Equal(rest.X * 0.9f, battle.Transform.LocalScale.X, 3);
+        KZ.Engine.Color pressed = battle.GetComponent<KZ.Engine.UI.Image>()!.Tint;
+        Assert.True(pressed.G < 0.85f && pressed.R < pressed.G, $"the pressed button is tinted a darker green, got {pressed}");
         EventSystem.Execute(battle.SceneObject, UIEventKind.PointerUp, new PointerEventData());
         client.RunSeconds(0.1);
         Assert.Equal(rest, battle.Transform.LocalScale);
