@@ -30,6 +30,9 @@ public sealed class GameMgr
     /// <summary>The hall's "战斗" button while the hall is shown; none before the battle content has come.</summary>
     public KZ.Engine.UI.Button? BattleButton { get; private set; }
 
+    /// <summary>The hall's banner of the version while the hall is shown; none before version 1.0.1.</summary>
+    public SceneObject? Banner { get; private set; }
+
     /// <summary>The way from the hall through a battle and back.</summary>
     public BattleFlow Battle { get; }
 
@@ -80,8 +83,9 @@ public sealed class GameMgr
             }
 
             Net.Start(rid);
+            Banner = HallView.AddBanner();
             BattleButton = HallView.AddBattleButton(Battle.Begin);
-            Battle.OnHall(BattleButton);
+            Battle.OnHall(BattleButton, HallView.TweenOf(BattleButton?.SceneObject));
         }
     }
 

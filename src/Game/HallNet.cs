@@ -10,11 +10,12 @@ namespace ZEZozAve;
 /// <summary>
 /// The hall's link to the game server: connects once the hall opens, logs in under the rid, shows the link's state
 /// and the server-time estimate, and after a loss tries again on game time, resuming the session while the
-/// server still knows it and starting a new one when it does not.
+/// server still knows it and starting a new one when it does not. The login answer brings the player's name,
+/// level and gold as the server keeps them; the hall's player line shows them.
 /// </summary>
 public sealed class HallNet
 {
-    /// <summary>The development server's login operation; it answers {"rid": ..., "session": n}.</summary>
+    /// <summary>The development server's login operation; it answers {"rid": ..., "session": n, "name": ..., "level": n, "gold": n}.</summary>
     public const int LoginOp = 1;
 
     /// <summary>Error code of a refused resume: the server no longer knows the session.</summary>
@@ -37,9 +38,13 @@ public sealed class HallNet
     public const string ServerTimePrefix = "服务器时间: ";
     public const string NoServerTimeText = ServerTimePrefix + "--";
 
+    /// <summary>The longest name the hall shows; the server's text is outside input.</summary>
+    public const int MaxNameLength = 24;
+
     private readonly RequestHandler loginHandler;
     private Label? stateLabel;
     private Label? timeLabel;
+    private Label? playerLabel;
     private Phase phase = Phase.Offline;
     private string rid = "";
     private string host = "";
@@ -74,6 +79,40 @@ public sealed class HallNet
 
     /// <summary>The session number the server gave at the last login; -1 before one.</summary>
     public int Session { get; private set; } = -1;
+
+    /// <summary>The player's name as the server gave it at the last login; empty before one.</summary>
+    public string PlayerName { get; private set; } = "";
+
+    /// <summary>The player's level as the server last told it; 0 before a login.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>The player's gold as the server last told it.</summary>
+    public int Gold { get; private set; }
+
+    /// <summary>"name  等级 n  金币 n", or nothing before the server named the player.</summary>
+    public static string PlayerText(string name, int level, int gold) =>
+        name.Length == 0 ? "" : name + "  等级 " + level.ToString(CultureInfo.InvariantCulture) + "  金币 " + gold.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows the player's name, level and gold on the hall's player line.</summary>
+    public void BindPlayer(Label player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        playerLabel = player;
+        ShowPlayer();
+    }
+
+    /// <summary>Takes the level and gold a battle's result left the player with.</summary>
+    public void UpdateProfile(int level, int gold)
+    {
+        if (level < 1 || gold < 0)
+        {
+            return;
+        }
+
+        Level = level;
+        Gold = gold;
+        ShowPlayer();
+    }
 
     /// <summary>Shows the link on the labels of the hall that has just opened.</summary>
     public void Bind(Label state, Label serverTime)
@@ -251,7 +290,36 @@ public sealed class HallNet
         }
 
         Session = session;
+        ReadProfile(answer.Data!);
         Arrive();
+    }
+
+    /// <summary>
+    /// Takes the profile from a login answer whose session was read (so the text is a JSON object); a server that
+    /// sends none, or a malformed one, leaves the last one shown.
+    /// </summary>
+    private void ReadProfile(byte[] data)
+    {
+        using JsonDocument answer = JsonDocument.Parse(data);
+        JsonElement root = answer.RootElement;
+        if (root.TryGetProperty("name", out JsonElement name) && name.ValueKind == JsonValueKind.String
+            && root.TryGetProperty("level", out JsonElement level) && level.ValueKind == JsonValueKind.Number && level.TryGetInt32(out int levelNumber) && levelNumber >= 1
+            && root.TryGetProperty("gold", out JsonElement gold) && gold.ValueKind == JsonValueKind.Number && gold.TryGetInt32(out int goldNumber) && goldNumber >= 0)
+        {
+            string text = name.GetString()!.Trim();
+            PlayerName = text.Length > MaxNameLength ? text[..MaxNameLength] : text;
+            Level = levelNumber;
+            Gold = goldNumber;
+            ShowPlayer();
+        }
+    }
+
+    private void ShowPlayer()
+    {
+        if (playerLabel is not null)
+        {
+            playerLabel.Text = PlayerText(PlayerName, Level, Gold);
+        }
     }
 
     private int ReadSession(byte[]? data)

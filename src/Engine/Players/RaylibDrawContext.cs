@@ -80,6 +80,12 @@ internal sealed unsafe partial class RaylibDrawContext : IDrawContext, IDisposab
             SaveScreenshot(path);
         }
 
+        // Pictures the run asked for itself, of this same frame.
+        while (ScreenCapture.TryTake(out string asked))
+        {
+            SaveScreenshot(asked);
+        }
+
         Raylib.EndDrawing();
         LastFrameDrawCalls = drawCalls;
     }

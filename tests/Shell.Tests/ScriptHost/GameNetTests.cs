@@ -118,6 +118,8 @@ public sealed class GameNetTests : IDisposable
 
         AssertOnline(Connected);
 
+        // The player line shows the name and level the server keeps for the rid.
+        Assert.Equal("指挥官 " + Rid[..16] + "  等级 1  金币 0", Shown("PlayerName"));
         AssertServerTime();
         Assert.True(NetworkManager.Instance!.IsConnect());
         Assert.True(server.TryGetSession(Rid, out GameSession? session));

@@ -7,7 +7,10 @@ namespace KZ.Tools.DevServer.Game;
 /// <summary>The operations the sample game uses, and the codes the development server answers with.</summary>
 public static class SampleOps
 {
-    /// <summary>Logs the session in under its rid; answers the JSON object {"rid": ..., "session": n}.</summary>
+    /// <summary>
+    /// Logs the session in under its rid; answers the JSON object {"rid": ..., "session": n, "name": ..., "level": n,
+    /// "gold": n} with the player's profile as the server keeps it.
+    /// </summary>
     public const int Login = 1;
 
     /// <summary>Answers the request's payload unchanged.</summary>
@@ -32,7 +35,8 @@ public static class SampleOps
 
     /// <summary>
     /// Reports the open battle's end: {"battle": n, "result": "win"|"lose", "turns": n, "digest": "..."}; answers
-    /// {"wins": n, "losses": n}, or <see cref="ResultRefused"/> for another battle, a second report or a malformed one.
+    /// {"wins": n, "losses": n, "reward": {"gold": n, "levels": n}, "level": n, "gold": n} (the reward granted and the
+    /// profile after it), or <see cref="ResultRefused"/> for another battle, a second report or a malformed one.
     /// </summary>
     public const int BattleResult = 11;
 
@@ -52,10 +56,12 @@ public static class SampleOps
 
     internal static void Register(GameServer server)
     {
-        server.SetOperation(Login, static request =>
+        server.SetOperation(Login, request =>
         {
             request.Session.LoggedIn = true;
-            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { rid = request.Rid, session = request.Session.Number })));
+            PlayerProfile profile = server.Battles.SignIn(request.Rid);
+            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(
+                new { rid = request.Rid, session = request.Session.Number, name = profile.Name, level = profile.Level, gold = profile.Gold })));
         });
         server.SetOperation(Echo, static request => request.Respond(request.Payload));
         server.SetOperation(StartPush, request =>
@@ -102,14 +108,22 @@ public static class SampleOps
             }
 
             if (!BattleLedger.TryReadResult(request.Payload, out int battle, out bool won, out int turns, out string digest)
-                || !server.Battles.Finish(request.Rid, battle, won, turns, digest))
+                || !server.Battles.Finish(request.Rid, battle, won, turns, digest, out BattleReward reward))
             {
                 request.RespondError(ResultRefused);
                 return;
             }
 
             BattleRecord record = server.Battles.RecordOf(request.Rid);
-            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { wins = record.Wins, losses = record.Losses })));
+            PlayerProfile profile = server.Battles.ProfileOf(request.Rid);
+            request.Respond(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
+            {
+                wins = record.Wins,
+                losses = record.Losses,
+                reward = new { gold = reward.Gold, levels = reward.Levels },
+                level = profile.Level,
+                gold = profile.Gold,
+            })));
         });
     }
 
