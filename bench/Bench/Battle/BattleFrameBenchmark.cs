@@ -18,17 +18,21 @@ namespace KZ.Bench.Battle;
 /// development servers (on free ports), the game logic loaded by the script host, the hall's battle button pressed, and
 /// the battle scene with the real content (characters with animators and the skeletal golem, effects, the enemies'
 /// behaviour tree, the game's rules) measured in its turns, on simulated time. Each iteration plays a new battle from
-/// the hall and measures its frames once the characters have walked in.
+/// the hall and measures its frames once the characters have walked in and each has had a turn or so, so the texts
+/// their events send have been made once.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(FramesPerIteration)]
 public class BattleFrameBenchmark
 {
-    /// <summary>Ten seconds of game time: shorter than the shortest battle's turns after the walk-in.</summary>
-    public const int FramesPerIteration = 300;
+    /// <summary>
+    /// Six and a half seconds of game time. With the frames before them it stays within eleven turns of about 1.3 s,
+    /// fewer than the shortest battle has.
+    /// </summary>
+    public const int FramesPerIteration = 200;
 
-    /// <summary>The walk-in and the settling before the first turn take 1.4 s; the frames measured start after them.</summary>
-    private const int WalkInFrames = 60;
+    /// <summary>The walk-in and settling (1.4 s), then six turns: the frames measured start after them.</summary>
+    private const int WarmUpFrames = 240;
 
     private const string BattleButton = "Btn_Battle";
     private string root = "";
@@ -77,7 +81,7 @@ public class BattleFrameBenchmark
         Directory.Delete(root, recursive: true);
     }
 
-    /// <summary>Back in the hall (after the last iteration's battle), presses the battle button and lets the characters walk in.</summary>
+    /// <summary>Back in the hall (after the last iteration's battle), presses the battle button and plays the first turns.</summary>
     [IterationSetup]
     public void StartBattle()
     {
@@ -89,7 +93,7 @@ public class BattleFrameBenchmark
 
         Find<Button>(BattleButton)!.OnClick.Invoke();
         RunUntil(() => Find<BattleMgrMono>(null) is not null && Find<Animator>(null) is not null, 60 * 30, "the battle scene");
-        player.RunFrames(WalkInFrames);
+        player.RunFrames(WarmUpFrames);
     }
 
     /// <summary>The battle must still be on, or the figure would hold the result panel and the way back.</summary>
@@ -98,7 +102,7 @@ public class BattleFrameBenchmark
     {
         if (Find<BattleMgrMono>(null) is null)
         {
-            throw new InvalidOperationException($"The battle ended within {WalkInFrames + FramesPerIteration} frames; measure fewer frames.");
+            throw new InvalidOperationException($"The battle ended within {WarmUpFrames + FramesPerIteration} frames; measure fewer frames.");
         }
     }
 

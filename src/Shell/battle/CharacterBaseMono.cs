@@ -7,9 +7,16 @@ using QRFramework;
 /// A battle character's own component, next to its animator: its battle id and animation kind, and the
 /// receiver of its clips' events, which it stamps with the id and forwards to the game through the host. It
 /// does not act on them itself. The event methods are called by name from the content and keep their names.
+/// A character fires the same few events over and over, so each text is stamped once for the id it carries and the
+/// game is handed the same pieces again (it reads them; it must not change them).
 /// </summary>
 public sealed class CharacterBaseMono : Behaviour
 {
+    private readonly Dictionary<string, StampedText> stamped = new(ReferenceEqualityComparer.Instance);
+    private string damageText = "";
+    private int damageTextId = -1;
+    private int damageTextSpecies = int.MinValue;
+
     public int id;
     public AniState aniType;
     public AniState lastAnitype;
@@ -28,7 +35,13 @@ public sealed class CharacterBaseMono : Behaviour
 
     public void SetSkillFightType(int value) => skillFightType = value;
 
-    public void PlayEffectEvent(string par) => ILMgr.Instance?.DealAnimationEvent(Stamp(par));
+    public void PlayEffectEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealAnimationEvent(Stamped(par));
+        }
+    }
 
     public void DamageEvent(string par)
     {
@@ -38,19 +51,57 @@ public sealed class CharacterBaseMono : Behaviour
             return;
         }
 
-        var record = new DamageEventParameters { id = id, skillSpecies = GetSpeciesByAni(aniType) };
-        host.DealDamageEvent(JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters));
+        int species = GetSpeciesByAni(aniType);
+        if (damageTextId != id || damageTextSpecies != species)
+        {
+            var record = new DamageEventParameters { id = id, skillSpecies = species };
+            damageText = JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters);
+            damageTextId = id;
+            damageTextSpecies = species;
+        }
+
+        host.DealDamageEvent(damageText);
     }
 
-    public void PreAniEvent(string par) => ILMgr.Instance?.DealPreAnimationEvent(Stamp(par));
+    public void PreAniEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealPreAnimationEvent(Stamped(par));
+        }
+    }
 
-    public void PlayBulletEvent(string par) => ILMgr.Instance?.DealBulletEvent(Stamp(par));
+    public void PlayBulletEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealBulletEvent(Stamped(par));
+        }
+    }
 
-    public void PlayTargetEvent(string par) => ILMgr.Instance?.DealTargetEvent(Stamp(par));
+    public void PlayTargetEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealTargetEvent(Stamped(par));
+        }
+    }
 
-    public void ClearEffectEvent(string par) => ILMgr.Instance?.DealClearEvent(Stamp(par));
+    public void ClearEffectEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealClearEvent(Stamped(par));
+        }
+    }
 
-    public void PlaySoundEvent(string par) => ILMgr.Instance?.DealBattleAudioEvent(Stamp(par));
+    public void PlaySoundEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealBattleAudioEvent(Stamped(par));
+        }
+    }
 
     /// <summary>The event text with every "{0}" replaced by the id, split at every "&amp;" (empty pieces kept).</summary>
     public string[] Stamp(string par)
@@ -58,4 +109,20 @@ public sealed class CharacterBaseMono : Behaviour
         ArgumentNullException.ThrowIfNull(par);
         return par.Replace("{0}", id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Split('&');
     }
+
+    /// <summary><see cref="Stamp"/> of an event's text, made once per text and id (the content's texts are the same objects each time).</summary>
+    private string[] Stamped(string par)
+    {
+        ArgumentNullException.ThrowIfNull(par);
+        if (stamped.TryGetValue(par, out StampedText known) && known.Id == id)
+        {
+            return known.Pieces;
+        }
+
+        string[] pieces = Stamp(par);
+        stamped[par] = new StampedText(id, pieces);
+        return pieces;
+    }
+
+    private readonly record struct StampedText(int Id, string[] Pieces);
 }

@@ -3,34 +3,38 @@ using QRFramework;
 
 /// <summary>
 /// Reports its state's begin, every update and end to the game as a text built from <see cref="EventStr"/>,
-/// through the <see cref="SprineEventHelper"/> on the animator's object. The update's text, sent every frame, is
-/// built once for the object's name, status and template and kept while they stay; the others are built each time.
+/// through the <see cref="SprineEventHelper"/> on the animator's object. The update's report comes every frame, so the
+/// three texts are built once for the object's name, status and template and kept while those stay.
 /// </summary>
 public sealed class SprineStatusMachine : StateMachineBehaviour
 {
+    private const string BeginSuffix = "_Begin";
+    private const string UpdateSuffix = "_Update";
+    private const string EndSuffix = "_End";
+
     public string StatusName = "";
     public string EventStr = "{\"Id\":\"%1%\"}";
-    private string? updateName;
-    private string? updateStatus;
-    private string? updateTemplate;
-    private string updateText = "";
+    private readonly string?[] texts = new string?[3];
+    private string? textsName;
+    private string? textsStatus;
+    private string? textsTemplate;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateEnter(animator, stateInfo, layerIndex);
-        Report(animator, "_Begin");
+        Report(animator, 0, BeginSuffix);
     }
 
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateUpdate(animator, stateInfo, layerIndex);
-        Report(animator, null);
+        Report(animator, 1, UpdateSuffix);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateExit(animator, stateInfo, layerIndex);
-        Report(animator, "_End");
+        Report(animator, 2, EndSuffix);
     }
 
     /// <summary>The event id: the object's name without "(Clone)", "_", the status name and the suffix; inserted verbatim.</summary>
@@ -41,28 +45,27 @@ public sealed class SprineStatusMachine : StateMachineBehaviour
         return EventStr.Replace("%1%", eventId, StringComparison.Ordinal);
     }
 
-    /// <summary>Reports the state's <paramref name="suffix"/>; none is the update.</summary>
-    private void Report(Animator animator, string? suffix)
+    private void Report(Animator animator, int slot, string suffix)
     {
         ArgumentNullException.ThrowIfNull(animator);
 
         // Without a helper or a host the text would be dropped, so it is not built at all.
         if (animator.GetComponent<SprineEventHelper>() is { } helper && ILMgr.Instance is not null)
         {
-            helper.SprineEvent(suffix is null ? UpdateText(animator.SceneObject.Name) : EventText(animator.SceneObject.Name, suffix));
+            helper.SprineEvent(Text(animator.SceneObject.Name, slot, suffix));
         }
     }
 
-    private string UpdateText(string objectName)
+    private string Text(string objectName, int slot, string suffix)
     {
-        if (!ReferenceEquals(objectName, updateName) || !ReferenceEquals(StatusName, updateStatus) || !ReferenceEquals(EventStr, updateTemplate))
+        if (!ReferenceEquals(objectName, textsName) || !ReferenceEquals(StatusName, textsStatus) || !ReferenceEquals(EventStr, textsTemplate))
         {
-            updateText = EventText(objectName, "_Update");
-            updateName = objectName;
-            updateStatus = StatusName;
-            updateTemplate = EventStr;
+            Array.Clear(texts);
+            textsName = objectName;
+            textsStatus = StatusName;
+            textsTemplate = EventStr;
         }
 
-        return updateText;
+        return texts[slot] ??= EventText(objectName, suffix);
     }
 }

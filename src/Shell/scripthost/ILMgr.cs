@@ -27,6 +27,7 @@ public sealed class ILMgr : Behaviour
 
     private readonly List<Assembly> registeredAssemblies = [];
     private readonly object?[] sprineArguments = new object?[2];
+    private readonly object?[] entryArgument = new object?[1];
     private Callback? gameReady;
 
     /// <summary>The current run's host; set when its component is created and never cleared within the run.</summary>
@@ -427,12 +428,26 @@ public sealed class ILMgr : Behaviour
         }
     }
 
-    /// <summary>One argument in a list of its own, so an array argument is passed whole rather than spread.</summary>
+    /// <summary>
+    /// One argument in a list of its own, so an array argument is passed whole rather than spread. The battle's events
+    /// come many a second: the list is one kept for these calls, emptied after each so it holds on to nothing.
+    /// </summary>
     private void CallEntry(string method, object data)
     {
-        if (gameMgrObj is not null)
+        if (gameMgrObj is null)
         {
-            appdomain!.Invoke(EntryType, method, gameMgrObj, [data]);
+            return;
+        }
+
+        object?[] arguments = entryArgument;
+        arguments[0] = data;
+        try
+        {
+            appdomain!.Invoke(EntryType, method, gameMgrObj, arguments);
+        }
+        finally
+        {
+            arguments[0] = null;
         }
     }
 

@@ -5,8 +5,8 @@ using QRFramework;
 
 namespace KZ.Shell.Tests.Battle;
 
-/// <summary>The status machine's every-frame update text, which is kept between frames: it follows what it is made of.</summary>
-public sealed class StatusUpdateTextTests : IDisposable
+/// <summary>The texts a character sends again and again are made once and kept: a kept text follows what it is made of.</summary>
+public sealed class RepeatedEventTextTests : IDisposable
 {
     private const string Controller = """
         {
@@ -21,7 +21,7 @@ public sealed class StatusUpdateTextTests : IDisposable
 
     private readonly HostWorld world = new();
 
-    public StatusUpdateTextTests()
+    public RepeatedEventTextTests()
     {
         world.InstallSigned(BattleEntryFixture.Entry.Code);
         world.Bootstrap();
@@ -47,5 +47,28 @@ public sealed class StatusUpdateTextTests : IDisposable
 
         Assert.Equal("SprineEvent golem_5 {\"Id\":\"golem_5_Idle_Update\"}", EntryJournal.Calls[^1]);
         Assert.Equal(EntryJournal.Calls[^2], EntryJournal.Calls[^1]);
+    }
+
+    /// <summary>A character takes its id after it was made, and a pooled one may take another.</summary>
+    [Fact]
+    public void EventsSentAgainAfterTheIdChangedCarryTheNewId()
+    {
+        var body = new SceneObject("Hero(Clone)");
+        CharacterBaseMono character = body.AddComponent<CharacterBaseMono>();
+        const string effect = "fx_{0}&{0}";
+        character.id = 1;
+        character.PlayEffectEvent(effect);
+        character.DamageEvent("");
+        character.PlayEffectEvent(effect);
+        character.DamageEvent("");
+
+        character.id = 2;
+        character.PlayEffectEvent(effect);
+        character.DamageEvent("");
+
+        Assert.Equal(
+            ["DealAnimationEvent 2 [fx_1|1]", "DealDamageEvent {\"id\":1,\"skillSpecies\":-1}", "DealAnimationEvent 2 [fx_1|1]", "DealDamageEvent {\"id\":1,\"skillSpecies\":-1}",
+             "DealAnimationEvent 2 [fx_2|2]", "DealDamageEvent {\"id\":2,\"skillSpecies\":-1}"],
+            EntryJournal.Calls);
     }
 }
