@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using KZ.Engine;
 using QRFramework;
 
@@ -7,16 +5,11 @@ using QRFramework;
 /// A battle character's own component, next to its animator: its battle id and animation kind, and the
 /// receiver of its clips' events, which it stamps with the id and forwards to the game through the host. It
 /// does not act on them itself. The event methods are called by name from the content and keep their names.
-/// A character fires the same few events over and over, so each text is stamped once for the id it carries and the
-/// game is handed the same pieces again (it reads them; it must not change them).
+/// Characters fire the same few events over and over, so the texts come from the run's <see cref="BattleTexts"/>: made
+/// once, and the game is handed the same ones again.
 /// </summary>
 public sealed class CharacterBaseMono : Behaviour
 {
-    private readonly Dictionary<string, StampedText> stamped = new(ReferenceEqualityComparer.Instance);
-    private string damageText = "";
-    private int damageTextId = -1;
-    private int damageTextSpecies = int.MinValue;
-
     public int id;
     public AniState aniType;
     public AniState lastAnitype;
@@ -51,16 +44,7 @@ public sealed class CharacterBaseMono : Behaviour
             return;
         }
 
-        int species = GetSpeciesByAni(aniType);
-        if (damageTextId != id || damageTextSpecies != species)
-        {
-            var record = new DamageEventParameters { id = id, skillSpecies = species };
-            damageText = JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters);
-            damageTextId = id;
-            damageTextSpecies = species;
-        }
-
-        host.DealDamageEvent(damageText);
+        host.DealDamageEvent(BattleTexts.Current.Damage(id, GetSpeciesByAni(aniType)));
     }
 
     public void PreAniEvent(string par)
@@ -104,25 +88,11 @@ public sealed class CharacterBaseMono : Behaviour
     }
 
     /// <summary>The event text with every "{0}" replaced by the id, split at every "&amp;" (empty pieces kept).</summary>
-    public string[] Stamp(string par)
-    {
-        ArgumentNullException.ThrowIfNull(par);
-        return par.Replace("{0}", id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Split('&');
-    }
+    public string[] Stamp(string par) => BattleTexts.Stamp(par, id);
 
-    /// <summary><see cref="Stamp"/> of an event's text, made once per text and id (the content's texts are the same objects each time).</summary>
     private string[] Stamped(string par)
     {
         ArgumentNullException.ThrowIfNull(par);
-        if (stamped.TryGetValue(par, out StampedText known) && known.Id == id)
-        {
-            return known.Pieces;
-        }
-
-        string[] pieces = Stamp(par);
-        stamped[par] = new StampedText(id, pieces);
-        return pieces;
+        return BattleTexts.Current.Stamped(par, id);
     }
-
-    private readonly record struct StampedText(int Id, string[] Pieces);
 }

@@ -4,7 +4,8 @@ using QRFramework;
 /// <summary>
 /// Reports its state's begin, every update and end to the game as a text built from <see cref="EventStr"/>,
 /// through the <see cref="SprineEventHelper"/> on the animator's object. The update's report comes every frame, so the
-/// three texts are built once for the object's name, status and template and kept while those stay.
+/// texts come from the run's <see cref="BattleTexts"/> and the three of this state are kept while the object's name,
+/// the status and the template stay.
 /// </summary>
 public sealed class SprineStatusMachine : StateMachineBehaviour
 {
@@ -41,8 +42,8 @@ public sealed class SprineStatusMachine : StateMachineBehaviour
     public string EventText(string objectName, string suffix)
     {
         ArgumentNullException.ThrowIfNull(objectName);
-        string eventId = objectName.Replace("(Clone)", "", StringComparison.Ordinal) + "_" + StatusName + suffix;
-        return EventStr.Replace("%1%", eventId, StringComparison.Ordinal);
+        ArgumentNullException.ThrowIfNull(suffix);
+        return BattleTexts.Current.Status(objectName, StatusName, EventStr, suffix);
     }
 
     private void Report(Animator animator, int slot, string suffix)
