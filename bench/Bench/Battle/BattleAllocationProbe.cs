@@ -7,7 +7,8 @@ namespace KZ.Bench.Battle;
 /// <summary>
 /// Where the battle's frames allocate, which the benchmark only sums up: plays a few battles as the benchmark does and
 /// prints the bytes each measured frame allocated on the main thread, its time, and the types the runtime sampled
-/// (one sample about every 100 KB allocated). Run with <c>dotnet run -c Release -- --battle-allocations [BATTLES]</c>.
+/// (one sample about every 100 KB allocated), and the wall time of a whole battle on simulated time, from the hall's
+/// button back to the hall. Run with <c>dotnet run -c Release -- --battle-allocations [BATTLES]</c>.
 /// </summary>
 public static class BattleAllocationProbe
 {
@@ -23,6 +24,8 @@ public static class BattleAllocationProbe
         long allocatingFrames = 0;
         double slowest = 0;
         long ticks = 0;
+        long battlesStart = Stopwatch.GetTimestamp();
+        TimeSpan battlesTime = TimeSpan.Zero;
         try
         {
             for (int battle = 0; battle < battles; battle++)
@@ -46,6 +49,9 @@ public static class BattleAllocationProbe
                 sampler.Enabled = false;
                 bench.CheckBattle();
             }
+
+            bench.BackInTheHall();
+            battlesTime = Stopwatch.GetElapsedTime(battlesStart);
         }
         finally
         {
@@ -54,6 +60,8 @@ public static class BattleAllocationProbe
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames: {bytes / (double)frames:F1} B per frame on the main thread, {allocatingFrames} frames allocated, mean {Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames:F3} ms, slowest {slowest:F3} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"a whole battle from the hall's button back to the hall: {battlesTime.TotalMilliseconds / battles:F0} ms of wall time (mean of {battles})"));
         foreach ((string type, int count) in sampler.Samples.OrderByDescending(s => s.Value))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {count,5} samples  {type}"));

@@ -85,7 +85,7 @@ public class BattleFrameBenchmark
     [IterationSetup]
     public void StartBattle()
     {
-        RunUntil(() => Find<BattleMgrMono>(null) is null && Find<Button>(BattleButton) is not null, 120 * 30, "the hall after the last battle");
+        BackInTheHall();
         if (!player!.World.UseSimulatedTime())
         {
             throw new InvalidOperationException("The headless player cannot run on simulated time; the frames would be paced.");
@@ -108,6 +108,10 @@ public class BattleFrameBenchmark
 
     [Benchmark]
     public void Frame() => player!.Step();
+
+    /// <summary>Plays on until the last battle has been reported and the hall is back.</summary>
+    public void BackInTheHall() =>
+        RunUntil(() => Find<BattleMgrMono>(null) is null && Find<Button>(BattleButton) is not null, 120 * 30, "the hall after the last battle");
 
     private static T? Find<T>(string? namePrefix)
         where T : Component
