@@ -255,9 +255,9 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     protected override void OnUpdate()
     {
         socket.PollConnectWait();
-        if (_sendingReqs.Count > 0)
+        if (_sendingReqs.Count > 0 || (_isReconnecting && !resumeLost))
         {
-            // An answer is awaited in game time: a run on simulated time must give the server wall time for it.
+            // An answer or a resume is awaited in game time: a run on simulated time must give the server wall time for it.
             World.Current?.PaceFrameOnWallClock();
         }
 
