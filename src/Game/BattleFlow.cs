@@ -399,6 +399,8 @@ public sealed class BattleFlow
         Reward = null;
         Director = new BattleDirector(seed, replay?.Inputs ?? []);
         World world = World.Require();
+        // The battle waits on nothing but game time: a headless run plays it as fast as the machine goes.
+        world.UseSimulatedTime();
         if (!world.Scenes.HasScene(BattleDirector.SceneName))
         {
             world.Scenes.Code.Register(BattleDirector.SceneName, BattleDirector.BuildScene);

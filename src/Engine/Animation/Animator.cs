@@ -630,6 +630,14 @@ public sealed class Animator : Behaviour
 
             handlers = new Action<string>?[clip.Events.Count];
             resolved = new bool[clip.Events.Count];
+
+            // Bound with the controller, so an event's first firing in play makes no delegate; a method no component has
+            // yet is looked for again when its event first fires, as a component may come after the animator.
+            for (int i = 0; i < handlers.Length; i++)
+            {
+                handlers[i] = Resolve(clip.Events[i].FunctionName);
+                resolved[i] = handlers[i] is not null;
+            }
         }
 
         public void FireEvents(float from, float to, bool includeFrom)

@@ -38,6 +38,7 @@ public sealed class World : IDisposable
     private double fixedBaseTime;
     private double fixedStepUsed;
     private long fixedStepsDone;
+    private bool wallPaceAsked;
 
     public World(IClock clock)
     {
@@ -99,6 +100,37 @@ public sealed class World : IDisposable
 
     public int RoutineCount => Routines.Count;
 
+    /// <summary>
+    /// Asks for game time to move exactly one frame of the player's rate per frame from the next frame on, as fast as the
+    /// frames run, for a run that no longer waits on anything that needs wall time (an automatic battle after the boot's
+    /// downloads). Game time goes on from the last frame's, without a jump. Only a clock that can switch does so (the
+    /// headless player's on the wall clock); a window's clock stays on the wall clock.
+    /// </summary>
+    /// <returns>Whether the world now runs on simulated time.</returns>
+    public bool UseSimulatedTime()
+    {
+        switch (clock)
+        {
+            case SimulatedClock:
+                return true;
+            case SwitchableClock switchable:
+                switchable.SwitchToSimulated();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Something in this frame waits on the outside world (a server's answer, counted in game time): a player on simulated
+    /// time paces the next frame on the wall clock, so the wait is as long in wall time as it says. Asked anew every frame
+    /// the wait lasts, so a waiter that goes away cannot hold the pace.
+    /// </summary>
+    public void PaceFrameOnWallClock() => wallPaceAsked = true;
+
+    /// <summary>Whether the last frame asked for <see cref="PaceFrameOnWallClock"/>.</summary>
+    public bool FramePacedOnWallClock => wallPaceAsked;
+
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running.");
 
     /// <summary>Makes this the world of the calling flow (and of what it starts from now on).</summary>
@@ -117,6 +149,7 @@ public sealed class World : IDisposable
     public void RunFrame()
     {
         CurrentWorld.Value = this;
+        wallPaceAsked = false;
         AdvanceTime();
         RunPosted();
         for (int i = 0; i < frameHooks.Count; i++)

@@ -4,12 +4,14 @@ namespace KZ.Engine.Players;
 
 /// <summary>
 /// Runs the world without a window. With the simulated clock every frame is exactly one frame of the target
-/// rate, as fast as the machine goes; in real-time mode frames are paced to the target rate on the wall clock.
+/// rate, as fast as the machine goes; in real-time mode frames are paced to the target rate on the wall clock until
+/// the run asks for simulated time (<see cref="World.UseSimulatedTime"/>), and from then on run as fast as the machine goes,
+/// except a frame that waits on the outside world (<see cref="World.PaceFrameOnWallClock"/>).
 /// </summary>
 public sealed class HeadlessPlayer : Player
 {
     public HeadlessPlayer(PlayerOptions options)
-        : base(options, options.RealTime ? new RealClock() : new SimulatedClock(options.FramesPerSecond))
+        : base(options, options.RealTime ? new SwitchableClock(options.FramesPerSecond) : new SimulatedClock(options.FramesPerSecond))
     {
     }
 
@@ -60,7 +62,7 @@ public sealed class HeadlessPlayer : Player
     {
         long start = Stopwatch.GetTimestamp();
         Step();
-        if (Options.RealTime)
+        if (World.Clock is SwitchableClock switchable && (!switchable.IsSimulated || World.FramePacedOnWallClock))
         {
             TimeSpan left = TimeSpan.FromSeconds(1.0 / Options.FramesPerSecond) - Stopwatch.GetElapsedTime(start);
             if (left > TimeSpan.Zero)

@@ -7,7 +7,10 @@ public sealed record PlayerOptions
 {
     public int FramesPerSecond { get; init; } = 30;
 
-    /// <summary>Headless only: run on the wall clock (for tests that wait on real I/O) instead of simulated time.</summary>
+    /// <summary>
+    /// Headless only: run on the wall clock (for tests that wait on real I/O) instead of simulated time, until the run
+    /// asks for simulated time (<see cref="World.UseSimulatedTime"/>).
+    /// </summary>
     public bool RealTime { get; init; }
 
     /// <summary>The installed package folder.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using KZ.Engine;
 using QRFramework;
 
@@ -7,6 +5,8 @@ using QRFramework;
 /// A battle character's own component, next to its animator: its battle id and animation kind, and the
 /// receiver of its clips' events, which it stamps with the id and forwards to the game through the host. It
 /// does not act on them itself. The event methods are called by name from the content and keep their names.
+/// Characters fire the same few events over and over, so the texts come from the run's <see cref="BattleTexts"/>: made
+/// once, and the game is handed the same ones again.
 /// </summary>
 public sealed class CharacterBaseMono : Behaviour
 {
@@ -28,7 +28,13 @@ public sealed class CharacterBaseMono : Behaviour
 
     public void SetSkillFightType(int value) => skillFightType = value;
 
-    public void PlayEffectEvent(string par) => ILMgr.Instance?.DealAnimationEvent(Stamp(par));
+    public void PlayEffectEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealAnimationEvent(Stamped(par));
+        }
+    }
 
     public void DamageEvent(string par)
     {
@@ -38,24 +44,55 @@ public sealed class CharacterBaseMono : Behaviour
             return;
         }
 
-        var record = new DamageEventParameters { id = id, skillSpecies = GetSpeciesByAni(aniType) };
-        host.DealDamageEvent(JsonSerializer.Serialize(record, BattleJsonContext.Default.DamageEventParameters));
+        host.DealDamageEvent(BattleTexts.Current.Damage(id, GetSpeciesByAni(aniType)));
     }
 
-    public void PreAniEvent(string par) => ILMgr.Instance?.DealPreAnimationEvent(Stamp(par));
+    public void PreAniEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealPreAnimationEvent(Stamped(par));
+        }
+    }
 
-    public void PlayBulletEvent(string par) => ILMgr.Instance?.DealBulletEvent(Stamp(par));
+    public void PlayBulletEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealBulletEvent(Stamped(par));
+        }
+    }
 
-    public void PlayTargetEvent(string par) => ILMgr.Instance?.DealTargetEvent(Stamp(par));
+    public void PlayTargetEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealTargetEvent(Stamped(par));
+        }
+    }
 
-    public void ClearEffectEvent(string par) => ILMgr.Instance?.DealClearEvent(Stamp(par));
+    public void ClearEffectEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealClearEvent(Stamped(par));
+        }
+    }
 
-    public void PlaySoundEvent(string par) => ILMgr.Instance?.DealBattleAudioEvent(Stamp(par));
+    public void PlaySoundEvent(string par)
+    {
+        if (ILMgr.Instance is { } host)
+        {
+            host.DealBattleAudioEvent(Stamped(par));
+        }
+    }
 
     /// <summary>The event text with every "{0}" replaced by the id, split at every "&amp;" (empty pieces kept).</summary>
-    public string[] Stamp(string par)
+    public string[] Stamp(string par) => BattleTexts.Stamp(par, id);
+
+    private string[] Stamped(string par)
     {
         ArgumentNullException.ThrowIfNull(par);
-        return par.Replace("{0}", id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Split('&');
+        return BattleTexts.Current.Stamped(par, id);
     }
 }

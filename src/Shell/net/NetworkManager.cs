@@ -255,6 +255,11 @@ public sealed class NetworkManager : AbstractManager<NetworkManager>
     protected override void OnUpdate()
     {
         socket.PollConnectWait();
+        if (_sendingReqs.Count > 0 || (_isReconnecting && !resumeLost))
+        {
+            // An answer or a resume is awaited in game time: a run on simulated time must give the server wall time for it.
+            World.Current?.PaceFrameOnWallClock();
+        }
 
         // Only what was queued when the frame began: a flooding server cannot keep the main thread here.
         int count = events.Count;

@@ -26,6 +26,8 @@ public sealed class ILMgr : Behaviour
     public const string DestroyedMessage = "~ILMgr was destroy";
 
     private readonly List<Assembly> registeredAssemblies = [];
+    private readonly object?[] sprineArguments = new object?[2];
+    private readonly object?[] entryArgument = new object?[1];
     private Callback? gameReady;
 
     /// <summary>The current run's host; set when its component is created and never cleared within the run.</summary>
@@ -96,9 +98,24 @@ public sealed class ILMgr : Behaviour
     /// <summary>Calls "SprineEvent" with the character's scene object first and the event's data second.</summary>
     public void SprineEvent(object go, object data)
     {
-        if (gameMgrObj is not null)
+        if (gameMgrObj is null)
         {
-            appdomain!.Invoke(EntryType, "SprineEvent", gameMgrObj, [go, data]);
+            return;
+        }
+
+        // A skeletal character reports every frame of its state: the two arguments travel in one block kept for it,
+        // emptied after the call so it holds on to nothing.
+        object?[] arguments = sprineArguments;
+        arguments[0] = go;
+        arguments[1] = data;
+        try
+        {
+            appdomain!.Invoke(EntryType, "SprineEvent", gameMgrObj, arguments);
+        }
+        finally
+        {
+            arguments[0] = null;
+            arguments[1] = null;
         }
     }
 
@@ -411,12 +428,26 @@ public sealed class ILMgr : Behaviour
         }
     }
 
-    /// <summary>One argument in a list of its own, so an array argument is passed whole rather than spread.</summary>
+    /// <summary>
+    /// One argument in a list of its own, so an array argument is passed whole rather than spread. The battle's events
+    /// come many a second: the list is one kept for these calls, emptied after each so it holds on to nothing.
+    /// </summary>
     private void CallEntry(string method, object data)
     {
-        if (gameMgrObj is not null)
+        if (gameMgrObj is null)
         {
-            appdomain!.Invoke(EntryType, method, gameMgrObj, [data]);
+            return;
+        }
+
+        object?[] arguments = entryArgument;
+        arguments[0] = data;
+        try
+        {
+            appdomain!.Invoke(EntryType, method, gameMgrObj, arguments);
+        }
+        finally
+        {
+            arguments[0] = null;
         }
     }
 
