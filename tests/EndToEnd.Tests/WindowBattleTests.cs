@@ -1,0 +1,302 @@
+using System.Globalization;
+using KZ.Engine;
+using KZ.Engine.Audio;
+using KZ.Engine.Content;
+using KZ.Engine.Platform.Desktop;
+using KZ.Engine.Players;
+using KZ.Engine.Rendering;
+using KZ.Tools.DevServer.Game;
+using KZ.Tools.DevServer.Sample;
+using Plugin.Effect;
+using QuorinHot;
+using Xunit.Abstractions;
+
+namespace KZ.EndToEnd.Tests;
+
+/// <summary>
+/// The client in a window on a fresh install, wired as the launcher wires it, playing its automatic battle with the
+/// mix recorded: the hero the battle selects is outlined, a super skill blurs the picture from its clear centre
+/// outwards, and the battle's sound events are heard. Each picture is saved under the test output's screenshots/
+/// and checked by its pixels against the next frame with the feature switched off; the mix is saved as
+/// recordings/battle.wav and checked by its samples where the game said each sound began.
+/// </summary>
+[Collection(ProcessWideResources.Name)]
+public sealed class WindowBattleTests(ITestOutputHelper output)
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int Rate = AudioSystem.SampleRate;
+
+    /// <summary>Frames a whole run takes at most: the update, the hall and a battle of some forty seconds.</summary>
+    private const int FrameLimit = 60 * 240;
+
+    /// <summary>Frames after a feature came on before its picture is taken, so its first frames' fades are over.</summary>
+    private const int SettleFrames = 12;
+
+    /// <summary>A stretch with hill edges at the left, away from the characters and the skill bar.</summary>
+    private static readonly (int X, int Y, int W, int H) HillEdges = (0, 430, 220, 180);
+
+    /// <summary>The clear middle of the centre blur.</summary>
+    private static readonly (int X, int Y, int W, int H) Middle = ((Width / 2) - 40, (Height / 2) - 40, 80, 80);
+
+    private static string Screenshots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private static string Recordings => Path.Combine(AppContext.BaseDirectory, "recordings");
+
+    [SkippableWindowFact]
+    public async Task TheAutomaticBattleShowsTheSelectedHerosOutlineTheSuperSkillsCentreBlurAndItsSounds()
+    {
+        Directory.CreateDirectory(Screenshots);
+        Directory.CreateDirectory(Recordings);
+        string outlineShot = Path.Combine(Screenshots, "battle-outline.png");
+        string skillShot = Path.Combine(Screenshots, "battle-skill.png");
+        string recording = Path.Combine(Recordings, "battle.wav");
+        using var game = new GameServer(new GameServerOptions { Port = 0 });
+        game.Start();
+        await using UpdateSite site = await UpdateSite.StartAsync(100, 101);
+        site.Servers.GateUrl = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
+        string data = site.DataFolder();
+        string scratch = Path.Combine(site.Root, "frames");
+        Directory.CreateDirectory(scratch);
+
+        var marks = new List<(string Line, long Frame)>();
+        Texture2D? outlined = null, unoutlined = null, blurred = null, unblurred = null;
+        Rect selectedBox = default;
+        var otherBoxes = new List<Rect>();
+        long battleStart = -1;
+        long battleEnd = -1;
+        using (var window = new WindowPlayer(new PlayerOptions
+        {
+            StreamingAssetsFolder = site.Package,
+            PersistentDataFolder = data,
+            RecordAudioPath = recording,
+        }))
+        using (DesktopJavaSide.Register(window, new DesktopSdkOptions { AccountName = "autoplay", WelcomeSeconds = 0 }))
+        {
+            AudioSystem audio = window.Audio;
+            EngineLog.MessageLogged += (_, message) =>
+            {
+                if (message.Contains("Battle: ", StringComparison.Ordinal))
+                {
+                    lock (marks)
+                    {
+                        marks.Add((message, audio.FramesMixed));
+                    }
+                }
+            };
+            window.World.Services.Get<PlayRequest>().Autoplay = true;
+            Launcher.Program.Boot(window, data);
+
+            int selectedAt = -1;
+            int blurAt = -1;
+            for (int frame = 0; frame < FrameLimit && window.Run(1) == 1; frame++)
+            {
+                bool blurOn = CenterToAroundBlur.CenterToAroundBlurOpened;
+                SpriteRenderer? selected = Selected();
+                if (battleStart < 0 && Marked(marks, "Battle: seed"))
+                {
+                    battleStart = audio.FramesMixed;
+                }
+
+                selectedAt = selected is null || blurOn ? -1 : selectedAt < 0 ? frame : selectedAt;
+                blurAt = blurOn ? (blurAt < 0 ? frame : blurAt) : -1;
+                if (outlined is null && selectedAt >= 0 && frame - selectedAt >= SettleFrames)
+                {
+                    // The same moment with the glow off: the next frame, the manager disabled for it alone.
+                    BloomOutLineManager glow = Assert.Single(SceneObject.FindComponents<BloomOutLineManager>());
+                    selectedBox = ScreenBox(selected!.Bounds);
+                    foreach (SpriteRenderer other in Bodies())
+                    {
+                        string character = other.Transform.Parent?.SceneObject.Name ?? "";
+                        if (other != selected && (character.StartsWith("knight_", StringComparison.Ordinal) || character.StartsWith("archer_", StringComparison.Ordinal)))
+                        {
+                            otherBoxes.Add(ScreenBox(other.Bounds));
+                        }
+                    }
+
+                    outlined = Shot(window, outlineShot);
+                    glow.Enabled = false;
+                    unoutlined = Shot(window, Path.Combine(scratch, "no-outline.png"));
+                    glow.Enabled = true;
+                }
+
+                if (blurred is null && blurAt >= 0 && frame - blurAt >= SettleFrames)
+                {
+                    blurred = Shot(window, skillShot);
+                    CenterToAroundBlur.CenterToAroundBlurOpened = false;
+                    unblurred = Shot(window, Path.Combine(scratch, "no-blur.png"));
+                    CenterToAroundBlur.CenterToAroundBlurOpened = true;
+                }
+
+                if (battleEnd < 0 && (Marked(marks, "Battle: won") || Marked(marks, "Battle: lost")))
+                {
+                    battleEnd = audio.FramesMixed;
+                }
+            }
+
+            Assert.True(window.World.QuitRequested, "the automatic run did not end: " + Tail(marks));
+        }
+
+        output.WriteLine("screenshot: " + outlineShot);
+        output.WriteLine("screenshot: " + skillShot);
+        output.WriteLine("recording: " + recording);
+        Assert.True(outlined is not null && unoutlined is not null, "no hero was selected outside a super skill: " + Tail(marks));
+        Assert.True(blurred is not null && unblurred is not null, "no super skill blurred the picture: " + Tail(marks));
+        Assert.True(battleStart >= 0 && battleEnd > battleStart, "the battle did not begin and end: " + Tail(marks));
+
+        // The outline rings the selected hero and no other.
+        int aroundSelected = Changed(outlined!, unoutlined!, Grow(selectedBox, 10), 40);
+        Assert.True(aroundSelected > 150, $"the outline changed {aroundSelected} pixels around the selected hero");
+        foreach (Rect other in otherBoxes)
+        {
+            int aroundOther = Changed(outlined!, unoutlined!, Grow(other, 10), 40);
+            Assert.True(aroundOther * 5 < aroundSelected, $"{aroundOther} pixels changed around an unselected hero, {aroundSelected} around the selected one");
+        }
+
+        // The blur softens the hills' edges away from the centre and leaves the centre clear.
+        double sharpBlurred = Sharpness(blurred!, HillEdges);
+        double sharpPlain = Sharpness(unblurred!, HillEdges);
+        Assert.True(sharpBlurred < sharpPlain * 0.8, $"the hills' edges measure {sharpBlurred:F0} blurred against {sharpPlain:F0} plain");
+        int middle = Changed(blurred!, unblurred!, (Middle.X, Middle.Y, Middle.W, Middle.H), 24);
+        Assert.True(middle < Middle.W * Middle.H / 20, $"{middle} pixels of the clear centre changed");
+
+        AudioSamples mix = AudioDecoder.Decode(recording, File.ReadAllBytes(recording));
+        Assert.Equal((Rate, 2), (mix.SampleRate, mix.Channels));
+        double battleLoudness = Rms(mix, battleStart, Math.Min(battleEnd, mix.FrameCount) - battleStart);
+        Assert.True(battleLoudness > 0.01, $"the battle's stretch of the mix has an RMS of {battleLoudness}");
+
+        // Where the game said a sound began, the mix follows that clip (over whatever music and sounds play along).
+        var heard = new Dictionary<string, (int Count, double Best)>(StringComparer.Ordinal);
+        foreach ((string line, long at) in marks)
+        {
+            int start = line.IndexOf("Battle: sound ", StringComparison.Ordinal);
+            if (start < 0)
+            {
+                continue;
+            }
+
+            string clipName = line[(start + "Battle: sound ".Length)..].Trim();
+            AudioSamples clip = Clip(clipName);
+            double match = Correlation(mix, at, clip, Math.Min(clip.FrameCount, Rate / 10));
+            heard[clipName] = heard.TryGetValue(clipName, out (int Count, double Best) seen) ? (seen.Count + 1, Math.Max(seen.Best, match)) : (1, match);
+        }
+
+        string report = "battle sounds: " + string.Join(", ", heard.Select(h => $"{h.Key} x{h.Value.Count} (best match {h.Value.Best:F2})"))
+            + $"; battle RMS {battleLoudness:F3}; outline changed {aroundSelected} px; hills' sharpness {sharpBlurred:F0} blurred / {sharpPlain:F0} plain";
+        output.WriteLine(report);
+        Console.WriteLine(report);
+        Assert.Contains("Battle_Slash.mp3", heard.Keys);
+        Assert.Contains("Battle_Hit.mp3", heard.Keys);
+        Assert.Contains("Battle_Explosion.mp3", heard.Keys);
+        foreach ((string name, (int _, double best)) in heard)
+        {
+            Assert.True(best > 0.5, $"{name}: the mix follows the clip at best by {best:F2}");
+        }
+    }
+
+    private static bool Marked(List<(string Line, long Frame)> marks, string text)
+    {
+        lock (marks)
+        {
+            return marks.Exists(m => m.Line.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    private static string Tail(List<(string Line, long Frame)> marks)
+    {
+        lock (marks)
+        {
+            return string.Join(" | ", marks.TakeLast(12).Select(m => m.Line));
+        }
+    }
+
+    /// <summary>The characters' bodies: the sprite renderers of the battle's characters.</summary>
+    private static IEnumerable<SpriteRenderer> Bodies() =>
+        SceneObject.FindComponents<SpriteRenderer>().Where(r => r.SceneObject.Name == "Body" && r.SceneObject.ActiveInHierarchy);
+
+    /// <summary>The body drawn with the battle's selected-hero material, if any.</summary>
+    private static SpriteRenderer? Selected() =>
+        Bodies().FirstOrDefault(r => r.SharedMaterial?.Name.EndsWith("battle_selected.mat.json", StringComparison.Ordinal) == true);
+
+    private static Texture2D Shot(WindowPlayer window, string path)
+    {
+        window.Run(1, path);
+        return Png.Decode(File.ReadAllBytes(path), Path.GetFileName(path));
+    }
+
+    /// <summary>A world box (y up, the reference screen's units, no camera offset) on the screen (y down).</summary>
+    private static Rect ScreenBox(Rect world) => new(world.X + (Width / 2f), (Height / 2f) - (world.Y + world.Height), world.Width, world.Height);
+
+    private static (int X, int Y, int W, int H) Grow(Rect box, int by) =>
+        ((int)box.X - by, (int)box.Y - by, (int)box.Width + (2 * by), (int)box.Height + (2 * by));
+
+    private static Color32 At(Texture2D picture, int x, int y) => picture.GetPixel(x, picture.Height - 1 - y);
+
+    private static int Changed(Texture2D a, Texture2D b, (int X, int Y, int W, int H) box, int threshold)
+    {
+        int count = 0;
+        for (int y = Math.Max(0, box.Y); y < Math.Min(Height, box.Y + box.H); y++)
+        {
+            for (int x = Math.Max(0, box.X); x < Math.Min(Width, box.X + box.W); x++)
+            {
+                Color32 p = At(a, x, y);
+                Color32 q = At(b, x, y);
+                count += Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > threshold ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The sum of the colour steps between neighbours: edges add much, smooth stretches little.</summary>
+    private static double Sharpness(Texture2D picture, (int X, int Y, int W, int H) box)
+    {
+        double sum = 0;
+        for (int y = box.Y; y < box.Y + box.H - 1; y++)
+        {
+            for (int x = box.X; x < box.X + box.W - 1; x++)
+            {
+                Color32 p = At(picture, x, y);
+                Color32 right = At(picture, x + 1, y);
+                Color32 below = At(picture, x, y + 1);
+                sum += Math.Abs(p.G - right.G) + Math.Abs(p.G - below.G) + Math.Abs(p.R - right.R) + Math.Abs(p.R - below.R);
+            }
+        }
+
+        return sum;
+    }
+
+    private static AudioSamples Clip(string name)
+    {
+        string path = Path.Combine(SampleBuild.DefaultContentFolder, "Assets", "HotRes", "Sounds", name);
+        return AudioDecoder.Decode(name, File.ReadAllBytes(path));
+    }
+
+    private static double Rms(AudioSamples mix, long first, long count)
+    {
+        double sum = 0;
+        for (long i = first; i < first + count; i++)
+        {
+            double left = mix.Data[(int)(i * 2)];
+            sum += left * left;
+        }
+
+        return Math.Sqrt(sum / Math.Max(1, count));
+    }
+
+    /// <summary>How closely the mix's left channel from <paramref name="at"/> follows the clip's first channel (1: exactly, up to scale).</summary>
+    private static double Correlation(AudioSamples mix, long at, AudioSamples clip, int count)
+    {
+        double both = 0, mixEnergy = 0, clipEnergy = 0;
+        for (int i = 0; i < count && at + i < mix.FrameCount; i++)
+        {
+            double m = mix.Data[(int)((at + i) * 2)];
+            double c = clip.Data[i * clip.Channels];
+            both += m * c;
+            mixEnergy += m * m;
+            clipEnergy += c * c;
+        }
+
+        return mixEnergy == 0 || clipEnergy == 0 ? 0 : both / Math.Sqrt(mixEnergy * clipEnergy);
+    }
+}
