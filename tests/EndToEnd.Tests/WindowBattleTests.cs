@@ -17,7 +17,8 @@ namespace KZ.EndToEnd.Tests;
 /// The client in a window on a fresh install, wired as the launcher wires it, playing its automatic battle with the
 /// mix recorded: the hero the battle selects is outlined, a super skill blurs the picture from its clear centre
 /// outwards, and the battle's sound events are heard. Each picture is saved under the test output's screenshots/
-/// and checked by its pixels against the next frame with the feature switched off; the mix is saved as
+/// and checked by its pixels against the next frame, drawn with game time standing still and the feature switched
+/// off; the mix is saved as
 /// recordings/battle.wav and checked by its samples where the game said each sound began.
 /// </summary>
 [Collection(ProcessWideResources.Name)]
@@ -33,8 +34,8 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
     /// <summary>Frames after a feature came on before its picture is taken, so its first frames' fades are over.</summary>
     private const int SettleFrames = 12;
 
-    /// <summary>A stretch with hill edges at the left, away from the characters and the skill bar.</summary>
-    private static readonly (int X, int Y, int W, int H) HillEdges = (0, 430, 220, 180);
+    /// <summary>Where the heroes stand, well away from the clear centre.</summary>
+    private static readonly (int X, int Y, int W, int H) HeroesArea = (250, 110, 190, 380);
 
     /// <summary>The clear middle of the centre blur.</summary>
     private static readonly (int X, int Y, int W, int H) Middle = ((Width / 2) - 40, (Height / 2) - 40, 80, 80);
@@ -74,14 +75,25 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         using (DesktopJavaSide.Register(window, new DesktopSdkOptions { AccountName = "autoplay", WelcomeSeconds = 0 }))
         {
             AudioSystem audio = window.Audio;
-            EngineLog.MessageLogged += (_, message) =>
+            EngineLog.MessageLogged += (kind, message) =>
             {
-                if (message.Contains("Battle: ", StringComparison.Ordinal))
+                if (message.Contains("Battle: ", StringComparison.Ordinal) || kind is LogKind.Error or LogKind.Exception)
                 {
                     lock (marks)
                     {
                         marks.Add((message, audio.FramesMixed));
                     }
+                }
+            };
+            window.World.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == "BattleScene" && battleStart < 0)
+                {
+                    battleStart = audio.FramesMixed;
+                }
+                else if (scene.Name == ClientRun.HallScene && battleStart >= 0 && battleEnd < 0)
+                {
+                    battleEnd = audio.FramesMixed;
                 }
             };
             window.World.Services.Get<PlayRequest>().Autoplay = true;
@@ -93,11 +105,6 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
             {
                 bool blurOn = CenterToAroundBlur.CenterToAroundBlurOpened;
                 SpriteRenderer? selected = Selected();
-                if (battleStart < 0 && Marked(marks, "Battle: seed"))
-                {
-                    battleStart = audio.FramesMixed;
-                }
-
                 selectedAt = selected is null || blurOn ? -1 : selectedAt < 0 ? frame : selectedAt;
                 blurAt = blurOn ? (blurAt < 0 ? frame : blurAt) : -1;
                 if (outlined is null && selectedAt >= 0 && frame - selectedAt >= SettleFrames)
@@ -114,23 +121,32 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
                         }
                     }
 
+                    // Game time stands still for the two pictures, so they differ by the outline alone.
+                    Time.TimeScale = 0f;
                     outlined = Shot(window, outlineShot);
                     glow.Enabled = false;
                     unoutlined = Shot(window, Path.Combine(scratch, "no-outline.png"));
                     glow.Enabled = true;
+                    Time.TimeScale = 1f;
                 }
 
                 if (blurred is null && blurAt >= 0 && frame - blurAt >= SettleFrames)
                 {
+                    Time.TimeScale = 0f;
                     blurred = Shot(window, skillShot);
-                    CenterToAroundBlur.CenterToAroundBlurOpened = false;
-                    unblurred = Shot(window, Path.Combine(scratch, "no-blur.png"));
-                    CenterToAroundBlur.CenterToAroundBlurOpened = true;
-                }
+                    if (CenterToAroundBlur.CenterToAroundBlurOpened)
+                    {
+                        CenterToAroundBlur.CenterToAroundBlurOpened = false;
+                        unblurred = Shot(window, Path.Combine(scratch, "no-blur.png"));
+                        CenterToAroundBlur.CenterToAroundBlurOpened = true;
+                    }
+                    else
+                    {
+                        // The skill ended in the frame drawn: the next one is waited for.
+                        blurred = null;
+                    }
 
-                if (battleEnd < 0 && (Marked(marks, "Battle: won") || Marked(marks, "Battle: lost")))
-                {
-                    battleEnd = audio.FramesMixed;
+                    Time.TimeScale = 1f;
                 }
             }
 
@@ -145,18 +161,21 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         Assert.True(battleStart >= 0 && battleEnd > battleStart, "the battle did not begin and end: " + Tail(marks));
 
         // The outline rings the selected hero and no other.
-        int aroundSelected = Changed(outlined!, unoutlined!, Grow(selectedBox, 10), 40);
+        int aroundSelected = Changed(outlined!, unoutlined!, Grow(selectedBox, 10), 16);
         Assert.True(aroundSelected > 150, $"the outline changed {aroundSelected} pixels around the selected hero");
         foreach (Rect other in otherBoxes)
         {
-            int aroundOther = Changed(outlined!, unoutlined!, Grow(other, 10), 40);
-            Assert.True(aroundOther * 5 < aroundSelected, $"{aroundOther} pixels changed around an unselected hero, {aroundSelected} around the selected one");
+            // The heroes stand close: the selected hero's own ring is left out of the others' boxes.
+            int aroundOther = Changed(outlined!, unoutlined!, Grow(other, 10), 16, Grow(selectedBox, 10));
+            Assert.True(aroundOther * 20 < aroundSelected, $"{aroundOther} pixels changed around an unselected hero, {aroundSelected} around the selected one");
         }
 
-        // The blur softens the hills' edges away from the centre and leaves the centre clear.
-        double sharpBlurred = Sharpness(blurred!, HillEdges);
-        double sharpPlain = Sharpness(unblurred!, HillEdges);
-        Assert.True(sharpBlurred < sharpPlain * 0.8, $"the hills' edges measure {sharpBlurred:F0} blurred against {sharpPlain:F0} plain");
+        // The blur softens the heroes' outlines away from the centre and leaves the centre clear.
+        int heroes = Changed(blurred!, unblurred!, (HeroesArea.X, HeroesArea.Y, HeroesArea.W, HeroesArea.H), 30);
+        Assert.True(heroes > HeroesArea.W * HeroesArea.H / 7, $"the blur changed {heroes} pixels where the heroes stand; errors: {Errors(marks)}");
+        double sharpBlurred = Sharpness(blurred!, HeroesArea);
+        double sharpPlain = Sharpness(unblurred!, HeroesArea);
+        Assert.True(sharpBlurred < sharpPlain * 0.6, $"the heroes' edges measure {sharpBlurred:F0} blurred against {sharpPlain:F0} plain");
         int middle = Changed(blurred!, unblurred!, (Middle.X, Middle.Y, Middle.W, Middle.H), 24);
         Assert.True(middle < Middle.W * Middle.H / 20, $"{middle} pixels of the clear centre changed");
 
@@ -182,23 +201,25 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         }
 
         string report = "battle sounds: " + string.Join(", ", heard.Select(h => $"{h.Key} x{h.Value.Count} (best match {h.Value.Best:F2})"))
-            + $"; battle RMS {battleLoudness:F3}; outline changed {aroundSelected} px; hills' sharpness {sharpBlurred:F0} blurred / {sharpPlain:F0} plain";
+            + $"; battle RMS {battleLoudness:F3}; outline changed {aroundSelected} px; blur changed {heroes} px, heroes' sharpness {sharpBlurred:F0} blurred / {sharpPlain:F0} plain";
         output.WriteLine(report);
         Console.WriteLine(report);
         Assert.Contains("Battle_Slash.mp3", heard.Keys);
         Assert.Contains("Battle_Hit.mp3", heard.Keys);
         Assert.Contains("Battle_Explosion.mp3", heard.Keys);
+        // Music and other sounds play along, so no clip is alone in the mix; a clip that is not there at all
+        // matches by about 1/sqrt(4410), near 0.
         foreach ((string name, (int _, double best)) in heard)
         {
-            Assert.True(best > 0.5, $"{name}: the mix follows the clip at best by {best:F2}");
+            Assert.True(best > 0.3, $"{name}: the mix follows the clip at best by {best:F2}");
         }
     }
 
-    private static bool Marked(List<(string Line, long Frame)> marks, string text)
+    private static string Errors(List<(string Line, long Frame)> marks)
     {
         lock (marks)
         {
-            return marks.Exists(m => m.Line.Contains(text, StringComparison.Ordinal));
+            return string.Join(" | ", marks.Where(m => !m.Line.StartsWith("Battle: ", StringComparison.Ordinal)).Select(m => m.Line));
         }
     }
 
@@ -232,13 +253,19 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
 
     private static Color32 At(Texture2D picture, int x, int y) => picture.GetPixel(x, picture.Height - 1 - y);
 
-    private static int Changed(Texture2D a, Texture2D b, (int X, int Y, int W, int H) box, int threshold)
+    /// <summary>Pixels of the box (outside <paramref name="except"/>) whose colour differs by more than the threshold in a channel.</summary>
+    private static int Changed(Texture2D a, Texture2D b, (int X, int Y, int W, int H) box, int threshold, (int X, int Y, int W, int H) except = default)
     {
         int count = 0;
         for (int y = Math.Max(0, box.Y); y < Math.Min(Height, box.Y + box.H); y++)
         {
             for (int x = Math.Max(0, box.X); x < Math.Min(Width, box.X + box.W); x++)
             {
+                if (x >= except.X && x < except.X + except.W && y >= except.Y && y < except.Y + except.H)
+                {
+                    continue;
+                }
+
                 Color32 p = At(a, x, y);
                 Color32 q = At(b, x, y);
                 count += Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > threshold ? 1 : 0;

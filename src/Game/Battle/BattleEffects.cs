@@ -126,8 +126,9 @@ public sealed class BattleEffects
         }
 
         sound.PlayOnce(asset, 1f);
-        // The line marks where the sound starts in a recording of the mix.
-        Logger.Log("Battle: sound " + asset);
+        // The engine's log reaches the run's listeners in this very frame, so a listener can mark where the sound
+        // starts in a recording of the mix.
+        EngineLog.Info("Battle: sound " + asset);
     }
 
     /// <summary>Moves bullets and numbers on and gives back what has run its time.</summary>
