@@ -196,7 +196,8 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
 
             string clipName = line[(start + "Battle: sound ".Length)..].Trim();
             AudioSamples clip = Clip(clipName);
-            double match = Correlation(mix, at, clip, Math.Min(clip.FrameCount, Rate / 10));
+            // Up to 0.14 s: a struck character's own sound follows an attack's 0.15 s later.
+            double match = Correlation(mix, at, clip, Math.Min(clip.FrameCount, Rate * 14 / 100));
             heard[clipName] = heard.TryGetValue(clipName, out (int Count, double Best) seen) ? (seen.Count + 1, Math.Max(seen.Best, match)) : (1, match);
         }
 
