@@ -396,6 +396,7 @@ public sealed class BattleDirector
             }
 
             pendingTarget[hero.Id] = enemy;
+            effects.Play(TargetTemplate, Where(enemy), hero.Id);
         }
 
         if (input.Action is { } action)
