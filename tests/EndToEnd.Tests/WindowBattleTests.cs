@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using KZ.Engine;
 using KZ.Engine.Audio;
 using KZ.Engine.Content;
 using KZ.Engine.Platform.Desktop;
 using KZ.Engine.Players;
+using KZ.Engine.Pools;
 using KZ.Engine.Rendering;
 using KZ.Tools.DevServer.Game;
 using KZ.Tools.DevServer.Sample;
@@ -63,6 +65,7 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         var marks = new List<(string Line, long Frame)>();
         Texture2D? outlined = null, unoutlined = null, blurred = null, unblurred = null;
         Rect selectedBox = default;
+        int pooledMost = 0;
         var otherBoxes = new List<Rect>();
         long battleStart = -1;
         long battleEnd = -1;
@@ -99,11 +102,13 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
             window.World.Services.Get<PlayRequest>().Autoplay = true;
             Launcher.Program.Boot(window, data);
 
+            int pooled = 0;
             int selectedAt = -1;
             int blurAt = -1;
             for (int frame = 0; frame < FrameLimit && window.Run(1) == 1; frame++)
             {
                 bool blurOn = CenterToAroundBlur.CenterToAroundBlurOpened;
+                pooled = Math.Max(pooled, SkillPoolInstances());
                 SpriteRenderer? selected = Selected();
                 selectedAt = selected is null || blurOn ? -1 : selectedAt < 0 ? frame : selectedAt;
                 blurAt = blurOn ? (blurAt < 0 ? frame : blurAt) : -1;
@@ -151,7 +156,14 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
             }
 
             Assert.True(window.World.QuitRequested, "the automatic run did not end: " + Tail(marks));
+            pooledMost = pooled;
         }
+
+        // Every effect and damage number came from the skill pool: far fewer objects than effects shown.
+        Match shownLine = Regex.Match(File.ReadAllText(Path.Combine(data, "Logs", "KZ.log")), @"(\d+) pooled effects shown");
+        Assert.True(shownLine.Success, "the battle did not say how many effects it showed");
+        int shown = int.Parse(shownLine.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(shown >= 40 && pooledMost * 3 <= shown, $"{shown} effects shown from at most {pooledMost} pooled objects");
 
         output.WriteLine("screenshot: " + outlineShot);
         output.WriteLine("screenshot: " + skillShot);
@@ -202,7 +214,7 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         }
 
         string report = "battle sounds: " + string.Join(", ", heard.Select(h => $"{h.Key} x{h.Value.Count} (best match {h.Value.Best:F2})"))
-            + $"; battle RMS {battleLoudness:F3}; outline changed {aroundSelected} px; blur changed {heroes} px, heroes' sharpness {sharpBlurred:F0} blurred / {sharpPlain:F0} plain";
+            + $"; {shown} effects from at most {pooledMost} pooled objects; battle RMS {battleLoudness:F3}; outline changed {aroundSelected} px; blur changed {heroes} px, heroes' sharpness {sharpBlurred:F0} blurred / {sharpPlain:F0} plain";
         output.WriteLine(report);
         Console.WriteLine(report);
         Assert.Contains("Battle_Slash.mp3", heard.Keys);
@@ -230,6 +242,24 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         {
             return string.Join(" | ", marks.TakeLast(12).Select(m => m.Line));
         }
+    }
+
+    /// <summary>The objects the skill pool holds now, spawned or waiting.</summary>
+    private static int SkillPoolInstances()
+    {
+        int count = 0;
+        foreach (ObjectPool pool in SceneObject.FindComponents<ObjectPool>())
+        {
+            if (pool.PoolName == ObjectFactory.skillPoolName)
+            {
+                foreach (TemplatePool template in pool.TemplatePools)
+                {
+                    count += template.TotalCount;
+                }
+            }
+        }
+
+        return count;
     }
 
     /// <summary>The characters' bodies: the sprite renderers of the battle's characters.</summary>

@@ -143,6 +143,11 @@ public sealed class BattleDirector
         effects = new BattleEffects(stage.Canvas);
         // A recorded battle and an automatic run take no taps: their choices come from the file or the heroes.
         live = !PlayRequest.Current.Autoplay && inputs.Count == 0;
+        if (!live)
+        {
+            stage.ShowAutomatic();
+        }
+
         Frame = 0;
         Logger.Log("Battle: seed " + seed + ", " + State.Units.Count + " characters" + (live ? ", the player chooses" : ""));
         SetAll("walk", true);

@@ -28,6 +28,11 @@ public sealed class BattleStage
     public const string SkillButtonName = "Btn_Skill";
     public const string SuperButtonName = "Btn_Super";
 
+    public const string HintName = "Tex_Hint";
+
+    /// <summary>The hint of a battle that plays itself (an automatic run, a replay).</summary>
+    public const string AutomaticHint = "自动战斗";
+
     /// <summary>The field's picture is half the reference screen's size.</summary>
     public const float BackdropScale = 2f;
 
@@ -102,6 +107,15 @@ public sealed class BattleStage
         else
         {
             Logger.LogWarning("Battle: no skill bar " + SkillBarAsset + "; the heroes choose for themselves");
+        }
+    }
+
+    /// <summary>A battle that plays itself says so where the hint for tapping would be.</summary>
+    public void ShowAutomatic()
+    {
+        if (Canvas?.Find(HintName)?.SceneObject.GetComponent<Label>() is { } hint)
+        {
+            hint.Text = AutomaticHint;
         }
     }
 
