@@ -56,7 +56,9 @@ public sealed class BattleStage
     {
         Camera camera = new SceneObject(CameraName).AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
-        if (ResManager.Instance?.LoadPrefab(BackdropAsset, typeof(Sprite)) is Sprite field)
+        // Without the battle content (version 1.0.0) the battle cannot begin; the field is not looked for either.
+        if (ResManager.Instance is { } resources && resources.HasAssetInBundle(BackdropAsset)
+            && resources.LoadPrefab(BackdropAsset, typeof(Sprite)) is Sprite field)
         {
             var backdrop = new SceneObject("Backdrop");
             backdrop.Transform.LocalScale = new Vector3(BackdropScale, BackdropScale, 1f);
