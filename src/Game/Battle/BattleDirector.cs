@@ -143,7 +143,11 @@ public sealed class BattleDirector
         effects = new BattleEffects(stage.Canvas);
         // A recorded battle and an automatic run take no taps: their choices come from the file or the heroes.
         live = !PlayRequest.Current.Autoplay && inputs.Count == 0;
-        if (!live)
+        if (live)
+        {
+            effects.Hold(TapFeedbackTemplate);
+        }
+        else
         {
             stage.ShowAutomatic();
         }
@@ -336,8 +340,11 @@ public sealed class BattleDirector
     /// <summary>The effect a character's skill wraps it in.</summary>
     public const string AuraTemplate = "FX_BuffAura";
 
-    /// <summary>The mark on a character an action aims at.</summary>
-    public const string TargetTemplate = "FX_ClickFeedback";
+    /// <summary>The full-screen feedback of the player's taps.</summary>
+    public const string TapFeedbackTemplate = "FX_ClickFeedback";
+
+    /// <summary>The mark under a character an action aims at.</summary>
+    public const string TargetTemplate = "FX_TargetMark";
 
     /// <summary>Half the size of a character's tap box around its place, in world units.</summary>
     public static readonly Vector2 TapHalfSize = new(60f, 70f);

@@ -65,6 +65,16 @@ public sealed class BattleEffects
         Add(new Live(instance, Kind.Effect, owner, seconds, at, at));
     }
 
+    /// <summary>Takes a pooled effect that stays for the whole battle (the tap feedback, which follows the presses itself).</summary>
+    public void Hold(string template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (Spawn(template) is { } instance)
+        {
+            Add(new Live(instance, Kind.Effect, 0, float.PositiveInfinity, Vector3.Zero, Vector3.Zero));
+        }
+    }
+
     /// <summary>Flies a pooled bullet from one place to another; a spark marks where it lands.</summary>
     public void Fly(string template, Vector3 from, Vector3 to, int owner)
     {
