@@ -324,9 +324,15 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         return sum;
     }
 
+    /// <summary>A battle sound of the content: the sample's own, or one that came with version 1.0.1's battle.</summary>
     private static AudioSamples Clip(string name)
     {
         string path = Path.Combine(SampleBuild.DefaultContentFolder, "Assets", "HotRes", "Sounds", name);
+        if (!File.Exists(path))
+        {
+            path = Path.Combine(SampleBuild.DefaultContentFolder, "update-101", "Assets", "HotRes", "Battle", "Sounds", name);
+        }
+
         return AudioDecoder.Decode(name, File.ReadAllBytes(path));
     }
 

@@ -270,15 +270,21 @@ public sealed class BattleDirector
         }
     }
 
-    /// <summary>A clip's sound event "clip&amp;id".</summary>
+    /// <summary>A clip's sound event "clip&amp;id"; the skill of a kind whose skill is the volley sounds like one.</summary>
     public void OnSoundEvent(string[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length >= 1 && phase is Phase.WalkingIn or Phase.Acting or Phase.Winning)
+        if (data.Length < 1 || phase is not (Phase.WalkingIn or Phase.Acting or Phase.Winning))
         {
-            effects.PlaySound(data[0]);
+            return;
         }
+
+        bool volley = data.Length >= 2 && State is { Action: BattleAction.Skill, StrikesAll: true } state && Character(data[1]) == state.Actor;
+        effects.PlaySound(volley ? VolleySound : data[0]);
     }
+
+    /// <summary>The volley's sound, which takes the place of the skill's one shot.</summary>
+    public const string VolleySound = "Battle_Volley.wav";
 
     public void Update(float deltaTime)
     {
