@@ -51,6 +51,10 @@ public sealed partial class BattleTapTests
         Assert.Contains("hero 1 aims at 4", choices[0], StringComparison.Ordinal);
         Assert.Contains("hero 1 will use Skill", choices[1], StringComparison.Ordinal);
         Assert.Contains("Battle: hero 1 selected", played, StringComparison.Ordinal);
+        // The battle content was all there: the pipeline, the skill bar's buttons, every pooled effect and mark.
+        Assert.DoesNotContain("Battle: the render pipeline cannot be read", played, StringComparison.Ordinal);
+        Assert.DoesNotContain("Battle: the skill bar has no button", played, StringComparison.Ordinal);
+        Assert.DoesNotContain("Battle: no effect", played, StringComparison.Ordinal);
 
         using JsonDocument file = JsonDocument.Parse(File.ReadAllText(replay));
         Assert.Equal(2, file.RootElement.GetProperty("version").GetInt32());

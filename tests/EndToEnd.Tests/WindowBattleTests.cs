@@ -171,6 +171,7 @@ public sealed class WindowBattleTests(ITestOutputHelper output)
         Assert.True(outlined is not null && unoutlined is not null, "no hero was selected outside a super skill: " + Tail(marks));
         Assert.True(blurred is not null && unblurred is not null, "no super skill blurred the picture: " + Tail(marks));
         Assert.True(battleStart >= 0 && battleEnd > battleStart, "the battle did not begin and end: " + Tail(marks));
+        Assert.True(Errors(marks).Length == 0, "the engine reported errors: " + Errors(marks));
 
         // The outline rings the selected hero and no other.
         int aroundSelected = Changed(outlined!, unoutlined!, Grow(selectedBox, 10), 16);
