@@ -22,6 +22,9 @@ public sealed class BattleEffects
     public const float BulletSeconds = 0.25f;
     public const float NumberSeconds = 0.8f;
 
+    /// <summary>Canvas units between the places of successive damage numbers.</summary>
+    public const float NumberStep = 34f;
+
     /// <summary>Canvas units a damage number rises in a second.</summary>
     public const float NumberRise = 90f;
 
@@ -31,6 +34,7 @@ public sealed class BattleEffects
     private readonly List<Live> live = new(Capacity);
     private readonly Dictionary<string, string> soundAssets = new(StringComparer.Ordinal);
     private readonly Transform? canvas;
+    private int numbers;
 
     /// <param name="canvas">Where damage numbers are shown; none shows none.</param>
     public BattleEffects(Transform? canvas) => this.canvas = canvas;
@@ -103,7 +107,9 @@ public sealed class BattleEffects
             label.Text = damage.ToString(CultureInfo.InvariantCulture);
         }
 
-        Vector3 start = at + new Vector3(0f, 70f, 0f);
+        // Numbers in quick succession on one character (the super skill's three hits) step aside from each other.
+        numbers++;
+        Vector3 start = at + new Vector3(((numbers % 3) - 1) * NumberStep, 70f, 0f);
         Place(instance, start);
         Add(new Live(instance, Kind.Number, 0, NumberSeconds, start, start + new Vector3(0f, NumberRise * NumberSeconds, 0f)));
     }
