@@ -95,17 +95,17 @@ public sealed class GameMgr
         LoadingComplete = true;
     }
 
-    public void DealAnimationEvent(string[] data) => LogEvent("DealAnimationEvent", data);
+    public void DealAnimationEvent(string[] data) => Battle.Director?.OnEffectEvent(data);
 
-    public void DealPreAnimationEvent(string[] data) => LogEvent("DealPreAnimationEvent", data);
+    public void DealPreAnimationEvent(string[] data) => Battle.Director?.OnPreActionEvent(data);
 
-    public void DealBulletEvent(string[] data) => LogEvent("DealBulletEvent", data);
+    public void DealBulletEvent(string[] data) => Battle.Director?.OnBulletEvent(data);
 
-    public void DealTargetEvent(string[] data) => LogEvent("DealTargetEvent", data);
+    public void DealTargetEvent(string[] data) => Battle.Director?.OnTargetEvent(data);
 
-    public void DealClearEvent(string[] data) => LogEvent("DealClearEvent", data);
+    public void DealClearEvent(string[] data) => Battle.Director?.OnClearEvent(data);
 
-    public void DealBattleAudioEvent(string[] data) => LogEvent("DealBattleAudioEvent", data);
+    public void DealBattleAudioEvent(string[] data) => Battle.Director?.OnSoundEvent(data);
 
     public void DealDamageEvent(string damage)
     {
@@ -139,6 +139,4 @@ public sealed class GameMgr
     public void OnLogout() => Logger.Log("GameMgr.OnLogout");
 
     public void OnExit() => Logger.Log("GameMgr.OnExit");
-
-    private static void LogEvent(string name, string[] data) => Logger.Log("GameMgr." + name + " " + string.Join("&", data));
 }

@@ -7,6 +7,9 @@ internal static class Catalogue
 {
     private const string Bundled = "Assets/HotRes/Sounds/";
 
+    // Sounds that came with version 1.0.1's battle content travel in its bundles.
+    private const string Update101Battle = "update-101/Assets/HotRes/Battle/Sounds/";
+
     // The dialogs that click with these are built-in templates, so their sounds are built-in resources too.
     private const string Builtin = "package/Resources/";
 
@@ -22,6 +25,7 @@ internal static class Catalogue
         (Bundled + "Battle_Shoot.mp3", Shoot),
         (Bundled + "Battle_Explosion.mp3", Explosion),
         (Bundled + "Battle_Heal.mp3", Heal),
+        (Update101Battle + "Battle_Volley.wav", Volley),
     ];
 
     /// <summary>Known test tones: 440 Hz at half scale for half a second, mono and left-only stereo.</summary>
@@ -164,6 +168,20 @@ internal static class Catalogue
         track.Add(0, 1.2, 0f, t => Synth.Pluck(t, 0.18, 0.003) * noise.Low(600 + (3000 * Math.Exp(-t * 6))));
         track.Add(0, 1.2, 0f, t => 0.8f * Synth.Pluck(t, 0.25, 0.005) * Synth.Glide(70, 35, 0.8, t));
         return track.ToSamples("Battle_Explosion", 0.9f, stereo: false);
+    }
+
+    /// <summary>The archer's volley: five shots close behind one another, each a little lower.</summary>
+    private static AudioSamples Volley()
+    {
+        var track = new Track(0.45, loops: false);
+        var noise = new Noise(53);
+        for (int i = 0; i < 5; i++)
+        {
+            double high = 2000 - (i * 150);
+            track.Add(i * 0.05, 0.2, 0f, t => Synth.Pluck(t, 0.02, 0.001) * ((0.6f * Synth.Glide(high, 300, 0.15, t)) + (0.4f * noise.White())));
+        }
+
+        return track.ToSamples("Battle_Volley", 0.8f, stereo: false);
     }
 
     private static AudioSamples Heal()

@@ -4,15 +4,25 @@ using KZ.Engine.Platform;
 namespace ZEZozAve.Battle;
 
 /// <summary>
-/// A recorded battle: its seed and the player's inputs, each for the turn it was given in. The turn, not the frame,
-/// places an input, so a replay shown at another frame rate plays the same battle.
+/// A recorded battle: its seed and the player's inputs, each at the battle frame it was given in. Battles run on the
+/// simulated clock, so the same frame means the same moment of the battle. Files of the first format, whose inputs
+/// name the turn they were used in, are still read.
 /// </summary>
 public sealed class BattleReplay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
-    /// <summary>More inputs than a battle has turns cannot come from a real battle.</summary>
-    public const int MaxInputs = BattleState.MaxTurns;
+    /// <summary>The first format: inputs by turn.</summary>
+    public const int TurnFormatVersion = 1;
+
+    /// <summary>A tap each for target and action on every turn is more than a real battle has.</summary>
+    public const int MaxInputs = BattleState.MaxTurns * 2;
+
+    /// <summary>The battle ends long before: 200 turns of at most 4 s at 60 frames a second, and some.</summary>
+    public const int MaxFrame = 1_000_000;
+
+    /// <summary>A battle has at most five characters a side.</summary>
+    public const int MaxUnitId = 10;
 
     public BattleReplay(uint seed, IReadOnlyList<BattleInput> inputs)
     {
@@ -25,8 +35,11 @@ public sealed class BattleReplay
 
     public IReadOnlyList<BattleInput> Inputs { get; }
 
-    /// <summary>Reads a replay file: <c>{"version": 1, "seed": n, "inputs": [{"turn", "target", "action"}]}</c>.</summary>
-    /// <exception cref="FormatException">The file is no replay of this version; the message names the file.</exception>
+    /// <summary>
+    /// Reads a replay file: <c>{"version": 2, "seed": n, "inputs": [{"frame", "hero", "target", "action"}]}</c> (target 0
+    /// and action absent when the input chose none), or one of the first format, whose inputs are <c>{"turn", "target", "action"}</c>.
+    /// </summary>
+    /// <exception cref="FormatException">The file is no replay of either format; the message names the file and the input.</exception>
     public static BattleReplay Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -36,26 +49,27 @@ public sealed class BattleReplay
             using JsonDocument document = JsonDocument.Parse(bytes);
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("version", out JsonElement version) || !(version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int number)) || number != FormatVersion
+                || !TryInt(root, "version", out int version) || version is not (FormatVersion or TurnFormatVersion)
                 || !root.TryGetProperty("seed", out JsonElement seedElement) || !(seedElement.ValueKind == JsonValueKind.Number && seedElement.TryGetUInt32(out uint seed))
                 || !root.TryGetProperty("inputs", out JsonElement list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxInputs)
             {
-                throw new FormatException($"{path}: not a battle replay of version {FormatVersion}.");
+                throw new FormatException($"{path}: not a battle replay of version {TurnFormatVersion} or {FormatVersion}.");
             }
 
             var inputs = new List<BattleInput>();
+            int lastFrame = 0;
             foreach (JsonElement input in list.EnumerateArray())
             {
-                if (input.ValueKind != JsonValueKind.Object
-                    || !input.TryGetProperty("turn", out JsonElement turn) || !(turn.ValueKind == JsonValueKind.Number && turn.TryGetInt32(out int turnNumber)) || turnNumber is < 1 or > BattleState.MaxTurns
-                    || !input.TryGetProperty("target", out JsonElement target) || !(target.ValueKind == JsonValueKind.Number && target.TryGetInt32(out int targetId)) || targetId is < 1 or > 10
-                    || !input.TryGetProperty("action", out JsonElement action) || action.ValueKind != JsonValueKind.String
-                    || !Enum.TryParse(action.GetString(), ignoreCase: false, out BattleAction chosen) || !Enum.IsDefined(chosen))
+                BattleInput? read = version == FormatVersion ? ReadByFrame(input) : ReadByTurn(input);
+                if (read is not { } valid || (!valid.ByTurn && valid.Frame < lastFrame))
                 {
-                    throw new FormatException($"{path}: input {inputs.Count + 1} is not a turn, a target and an action.");
+                    throw new FormatException(version == FormatVersion
+                        ? $"{path}: input {inputs.Count + 1} is not a frame (in order), a hero, a target and an action."
+                        : $"{path}: input {inputs.Count + 1} is not a turn, a target and an action.");
                 }
 
-                inputs.Add(new BattleInput(turnNumber, targetId, chosen));
+                lastFrame = valid.ByTurn ? lastFrame : valid.Frame;
+                inputs.Add(valid);
             }
 
             return new BattleReplay(seed, inputs);
@@ -66,23 +80,46 @@ public sealed class BattleReplay
         }
     }
 
-    /// <summary>Writes the replay whole, so a crash leaves the previous file or none.</summary>
+    /// <summary>
+    /// Writes the replay whole, so a crash leaves the previous file or none. Inputs placed by turn (a battle played
+    /// from a file of the first format) are written in that format, as they have no frames.
+    /// </summary>
     public void Write(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        bool byTurn = false;
+        foreach (BattleInput input in Inputs)
+        {
+            byTurn |= input.ByTurn;
+        }
+
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
+            writer.WriteNumber("version", byTurn ? TurnFormatVersion : FormatVersion);
             writer.WriteNumber("seed", Seed);
             writer.WriteStartArray("inputs");
             foreach (BattleInput input in Inputs)
             {
                 writer.WriteStartObject();
-                writer.WriteNumber("turn", input.Turn);
+                if (input.ByTurn)
+                {
+                    writer.WriteNumber("turn", input.Turn);
+                    writer.WriteNumber("target", input.Target);
+                    writer.WriteString("action", input.Action.ToString());
+                    writer.WriteEndObject();
+                    continue;
+                }
+
+                writer.WriteNumber("frame", input.Frame);
+                writer.WriteNumber("hero", input.Hero);
                 writer.WriteNumber("target", input.Target);
-                writer.WriteString("action", input.Action.ToString());
+                if (input.Action is { } action)
+                {
+                    writer.WriteString("action", action.ToString());
+                }
+
                 writer.WriteEndObject();
             }
 
@@ -92,5 +129,50 @@ public sealed class BattleReplay
 
         buffer.WriteByte((byte)'\n');
         AtomicFile.Write(path, buffer.ToArray());
+    }
+
+    private static BattleInput? ReadByFrame(JsonElement input)
+    {
+        if (input.ValueKind != JsonValueKind.Object
+            || !TryInt(input, "frame", out int frame) || frame is < 0 or > MaxFrame
+            || !TryInt(input, "hero", out int hero) || hero is < 1 or > MaxUnitId
+            || !TryInt(input, "target", out int target) || target is < 0 or > MaxUnitId)
+        {
+            return null;
+        }
+
+        BattleAction? action = null;
+        if (input.TryGetProperty("action", out JsonElement text))
+        {
+            if (!TryAction(text, out BattleAction chosen))
+            {
+                return null;
+            }
+
+            action = chosen;
+        }
+
+        return target == 0 && action is null ? null : new BattleInput(frame, hero, target, action);
+    }
+
+    private static BattleInput? ReadByTurn(JsonElement input) =>
+        input.ValueKind == JsonValueKind.Object
+        && TryInt(input, "turn", out int turn) && turn is >= 1 and <= BattleState.MaxTurns
+        && TryInt(input, "target", out int target) && target is >= 1 and <= MaxUnitId
+        && input.TryGetProperty("action", out JsonElement text) && TryAction(text, out BattleAction action)
+            ? BattleInput.ForTurn(turn, target, action)
+            : null;
+
+    private static bool TryInt(JsonElement element, string property, out int value)
+    {
+        value = 0;
+        return element.TryGetProperty(property, out JsonElement number) && number.ValueKind == JsonValueKind.Number && number.TryGetInt32(out value);
+    }
+
+    private static bool TryAction(JsonElement text, out BattleAction action)
+    {
+        action = default;
+        return text.ValueKind == JsonValueKind.String && Enum.TryParse(text.GetString(), ignoreCase: false, out action) && Enum.IsDefined(action)
+            && !int.TryParse(text.GetString(), out _);
     }
 }

@@ -5,20 +5,25 @@ using Google.Protobuf;
 namespace ZEZozAve.Battle;
 
 /// <summary>
-/// The battle's cast: the two sides from the lineup document <c>{"heroes": [keys], "enemies": [keys]}</c>, each key a
-/// row of the characters' table (<see cref="Excel_UnitStat"/>).
+/// The battle's cast: the two sides from the lineup document <c>{"heroes": [keys], "enemies": [keys], "volley": [keys]}</c>,
+/// each key a row of the characters' table (<see cref="Excel_UnitStat"/>); the optional "volley" names the kinds whose
+/// skill strikes every enemy.
 /// </summary>
 public sealed class BattleSetup
 {
-    private BattleSetup(List<UnitStats> heroes, List<UnitStats> enemies)
+    private BattleSetup(List<UnitStats> heroes, List<UnitStats> enemies, List<string> volley)
     {
         Heroes = heroes;
         Enemies = enemies;
+        Volley = volley;
     }
 
     public IReadOnlyList<UnitStats> Heroes { get; }
 
     public IReadOnlyList<UnitStats> Enemies { get; }
+
+    /// <summary>The kinds whose skill is the volley.</summary>
+    public IReadOnlyList<string> Volley { get; }
 
     /// <summary>The table's rows by key; every fault names the table and the row.</summary>
     /// <exception cref="FormatException">The table is not a table file, a key is empty or given twice, or a number is out of its range.</exception>
@@ -67,7 +72,7 @@ public sealed class BattleSetup
         {
             using JsonDocument document = JsonDocument.Parse(text);
             JsonElement root = document.RootElement;
-            return new BattleSetup(Side(name, root, "heroes", kinds), Side(name, root, "enemies", kinds));
+            return new BattleSetup(Side(name, root, "heroes", kinds), Side(name, root, "enemies", kinds), VolleyKinds(name, root, kinds));
         }
         catch (JsonException e)
         {
@@ -89,6 +94,27 @@ public sealed class BattleSetup
         }
 
         return side.Count is >= 3 and <= 5 ? side : throw new FormatException($"{name}: \"{property}\" needs three to five characters, not {side.Count}.");
+    }
+
+    private static List<string> VolleyKinds(string name, JsonElement root, IReadOnlyDictionary<string, UnitStats> kinds)
+    {
+        var volley = new List<string>();
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("volley", out _))
+        {
+            return volley;
+        }
+
+        foreach (JsonElement key in Array(name, root, "volley").EnumerateArray())
+        {
+            if (key.ValueKind != JsonValueKind.String || !kinds.ContainsKey(key.GetString()!))
+            {
+                throw new FormatException($"{name}: \"volley\" names {key.GetRawText()}, which is no row of the characters' table.");
+            }
+
+            volley.Add(key.GetString()!);
+        }
+
+        return volley;
     }
 
     private static JsonElement Array(string name, JsonElement element, string property) =>

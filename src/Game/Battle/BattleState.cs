@@ -20,12 +20,22 @@ public sealed class BattleState
     private readonly List<BattleUnit> units = [];
     private readonly List<BattleUnit> order = [];
     private readonly BattleRandom random;
+    private readonly HashSet<string> volleyKinds = new(StringComparer.Ordinal);
     private int orderIndex;
 
-    public BattleState(uint seed, IReadOnlyList<UnitStats> heroes, IReadOnlyList<UnitStats> enemies)
+    /// <param name="seed">The battle's random numbers start from it.</param>
+    /// <param name="heroes">The player's side, one to five.</param>
+    /// <param name="enemies">The other side, one to five.</param>
+    /// <param name="volleyKinds">The kinds (table keys) whose skill is the volley, which strikes every living enemy.</param>
+    public BattleState(uint seed, IReadOnlyList<UnitStats> heroes, IReadOnlyList<UnitStats> enemies, IEnumerable<string>? volleyKinds = null)
     {
         ArgumentNullException.ThrowIfNull(heroes);
         ArgumentNullException.ThrowIfNull(enemies);
+        foreach (string kind in volleyKinds ?? [])
+        {
+            this.volleyKinds.Add(kind);
+        }
+
         if (heroes.Count is < 1 or > 5 || enemies.Count is < 1 or > 5)
         {
             throw new ArgumentException($"A side has one to five characters, not {heroes.Count} against {enemies.Count}.");
@@ -70,6 +80,9 @@ public sealed class BattleState
 
     public BattleUnit? Target { get; private set; }
 
+    /// <summary>Whether the current action strikes every living enemy: the super skill, and the skill of a kind whose skill is the volley.</summary>
+    public bool StrikesAll => Actor is { } actor && (Action == BattleAction.SuperSkill || (Action == BattleAction.Skill && HasVolley(actor)));
+
     /// <summary>Hits the current action still has to land.</summary>
     public int HitsLeft { get; private set; }
 
@@ -79,6 +92,13 @@ public sealed class BattleState
     public bool Won => AnyAlive(hero: true) && !AnyAlive(hero: false);
 
     public BattleUnit Unit(int id) => units[id - 1];
+
+    /// <summary>Whether the character's skill is the volley.</summary>
+    public bool HasVolley(BattleUnit unit)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        return volleyKinds.Contains(unit.Stats.Key);
+    }
 
     /// <summary>The next living character in the order; null when the battle is over.</summary>
     public BattleUnit? NextActor()
@@ -198,7 +218,7 @@ public sealed class BattleState
     }
 
     /// <summary>
-    /// Lands the current action's next hit: one target, or every living enemy for the super skill. Returns false
+    /// Lands the current action's next hit: one target, or every living enemy for the super skill and the volley. Returns false
     /// when the action has no hit left. The struck are listed in <paramref name="struck"/>.
     /// </summary>
     public bool Hit(List<BattleUnit> struck)
@@ -211,7 +231,7 @@ public sealed class BattleState
         }
 
         HitsLeft--;
-        if (Action == BattleAction.SuperSkill)
+        if (StrikesAll)
         {
             foreach (BattleUnit unit in units)
             {
@@ -267,6 +287,8 @@ public sealed class BattleState
         int percent = Action switch
         {
             BattleAction.Attack2 => 60,
+            // The volley's arrows spread over every enemy: each takes less than one aimed shot would.
+            BattleAction.Skill when HasVolley(actor) => 75,
             BattleAction.Skill => 160,
             BattleAction.SuperSkill => 90,
             _ => 100,
@@ -274,6 +296,7 @@ public sealed class BattleState
         int raw = (actor.Stats.Attack * percent / 100) - (target.Stats.Defence / 2);
         int damage = Math.Max(1, raw * (90 + random.Next(21)) / 100);
         target.Hp = Math.Max(0, target.Hp - damage);
+        target.LastDamage = damage;
         target.Energy = Math.Min(BattleUnit.FullEnergy, target.Energy + EnergyPerHit);
         struck.Add(target);
     }

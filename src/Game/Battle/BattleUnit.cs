@@ -27,6 +27,9 @@ public sealed class BattleUnit
     /// <summary>The actions this character has taken, so its plain attacks alternate.</summary>
     public int Actions { get; internal set; }
 
+    /// <summary>What the last hit on this character took off, for its damage number.</summary>
+    public int LastDamage { get; internal set; }
+
     public bool Alive => Hp > 0;
 
     public bool EnergyFull => Energy >= FullEnergy;
