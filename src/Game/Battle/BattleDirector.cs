@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using KZ.Engine;
 using KZ.Engine.Animation;
@@ -474,17 +476,49 @@ public sealed class BattleDirector
     private Vector3 Where(BattleUnit unit) =>
         characters.TryGetValue(unit.Id, out SceneObject? character) ? character.Transform.Position : Slot(unit, arrived: true);
 
+    /// <summary>The "id" of a damage record, read in place: a record comes with every hit, so no document is made for it.</summary>
     private static int ReadId(string record)
     {
+        const int OnStack = 512;
+        int most = Encoding.UTF8.GetMaxByteCount(record.Length);
+        byte[]? rented = most > OnStack ? ArrayPool<byte>.Shared.Rent(most) : null;
+        Span<byte> utf8 = rented is null ? stackalloc byte[OnStack] : rented;
         try
         {
-            using JsonDocument document = JsonDocument.Parse(record);
-            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("id", out JsonElement id)
-                && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out int number) ? number : -1;
+            var reader = new Utf8JsonReader(utf8[..Encoding.UTF8.GetBytes(record, utf8)]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return -1;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isId = reader.ValueTextEquals("id"u8);
+                if (!reader.Read())
+                {
+                    return -1;
+                }
+
+                if (isId)
+                {
+                    return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number) ? number : -1;
+                }
+
+                reader.Skip();
+            }
+
+            return -1;
         }
         catch (JsonException)
         {
             return -1;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
