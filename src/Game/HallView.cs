@@ -78,8 +78,22 @@ public static class HallView
         SceneObject canvas = SceneObject.Find(CanvasName)
             ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
         return Bundles is { } resources && resources.HasAssetInBundle(BannerAsset)
-            ? resources.LoadGo(BannerAsset, typeof(SceneObject), canvas.Transform)
+            ? Named(resources.LoadGo(BannerAsset, typeof(SceneObject), canvas.Transform))
             : null;
+    }
+
+    /// <summary>
+    /// Gives a made copy its template's name back: the content's tweens name their targets as the template does,
+    /// the root included, and the engine marks a copy's name.
+    /// </summary>
+    private static SceneObject? Named(SceneObject? made)
+    {
+        if (made is not null)
+        {
+            made.Name = made.Name.Replace(ObjectFactory.CloneMarker, "", StringComparison.Ordinal);
+        }
+
+        return made;
     }
 
     /// <summary>
@@ -128,7 +142,7 @@ public static class HallView
         SceneObject canvas = SceneObject.Find(CanvasName)
             ?? throw new InvalidOperationException($"The hall scene has no object \"{CanvasName}\".");
         if (Bundles is not { } resources || !resources.HasAssetInBundle(BattleButtonAsset)
-            || resources.LoadGo(BattleButtonAsset, typeof(SceneObject), canvas.Transform) is not { } made)
+            || Named(resources.LoadGo(BattleButtonAsset, typeof(SceneObject), canvas.Transform)) is not { } made)
         {
             return null;
         }

@@ -116,7 +116,7 @@ public class RenderFeatureWindowBenchmark
             folder = Path.GetDirectoryName(folder);
         }
 
-        string path = Path.Combine(folder ?? throw new InvalidOperationException("The benchmark runs inside the repository, to read its content shaders."), "content", "shaders", "effects", file);
+        string path = Path.Combine(folder ?? throw new InvalidOperationException("The benchmark runs inside the repository, to read its content shaders."), "content", "update-101", "Assets", "HotRes", "Battle", "Render", file);
         return ShaderSource.Parse(file, File.ReadAllText(path));
     }
 }

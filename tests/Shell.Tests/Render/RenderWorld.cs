@@ -53,7 +53,7 @@ public sealed class RenderWorld : IDisposable
         }
 
         Assert.NotNull(folder);
-        string path = Path.Combine(folder, "content", "shaders", "effects", file);
+        string path = Path.Combine(folder, "content", "update-101", "Assets", "HotRes", "Battle", "Render", file);
         return ShaderSource.Parse(file, File.ReadAllText(path));
     }
 
