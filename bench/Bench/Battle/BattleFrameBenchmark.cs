@@ -35,6 +35,9 @@ public class BattleFrameBenchmark
     private const int WarmUpFrames = 240;
 
     private const string BattleButton = "Btn_Battle";
+
+    /// <summary>The result panel's way back to the hall.</summary>
+    private const string ResultBackButton = "Btn_Back";
     private string root = "";
     private GameServer? game;
     private DevServers? servers;
@@ -109,9 +112,20 @@ public class BattleFrameBenchmark
     [Benchmark]
     public void Frame() => player!.Step();
 
-    /// <summary>Plays on until the last battle has been reported and the hall is back.</summary>
+    /// <summary>Plays on until the last battle has been reported and the hall is back, leaving the result panel as a player would.</summary>
     public void BackInTheHall() =>
-        RunUntil(() => Find<BattleMgrMono>(null) is null && Find<Button>(BattleButton) is not null, 120 * 30, "the hall after the last battle");
+        RunUntil(
+            () =>
+            {
+                if (Find<Button>(ResultBackButton) is { } back && back.IsInteractable())
+                {
+                    back.OnClick.Invoke();
+                }
+
+                return Find<BattleMgrMono>(null) is null && Find<Button>(BattleButton) is not null;
+            },
+            120 * 30,
+            "the hall after the last battle");
 
     private static T? Find<T>(string? namePrefix)
         where T : Component
