@@ -24,6 +24,8 @@ public sealed class ClientCommandLine
         "play the recorded battle in FILE again (with --autoplay's flow)", ValueParsers.FullPath);
     private readonly Option<string> recordReplay = CommandLineRules.Value("--record-replay", "FILE", "a file name",
         "write the battle played as a replay to FILE", ValueParsers.FullPath);
+    private readonly Option<string> shots = CommandLineRules.Value("--shots", "DIR", "a folder",
+        "save pictures of the automatic run's moments (the hall's battle button, the result panel) into DIR (window only)", ValueParsers.FullPath);
     private readonly Option<string> package;
     private readonly Option<string> account = CommandLineRules.Value("--account", "NAME", "a name", "sign in as NAME without the sign-in panel",
         ValueParsers.Text);
@@ -35,7 +37,7 @@ public sealed class ClientCommandLine
     {
         package = CommandLineRules.Value("--package", "DIR", "a folder", "installed package folder " + packageHelp, ValueParsers.FullPath);
         Root = CommandLineRules.Program(program, description);
-        foreach (Option option in new Option[] { headless, frames, screenshot, recordAudio, data, package, account, autoplay, replay, recordReplay })
+        foreach (Option option in new Option[] { headless, frames, screenshot, recordAudio, data, package, account, autoplay, replay, recordReplay, shots })
         {
             Root.Options.Add(option);
         }
@@ -45,6 +47,11 @@ public sealed class ClientCommandLine
             if (result.GetResult(headless) is not null && result.GetResult(screenshot) is not null)
             {
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
+            }
+
+            if (result.GetResult(headless) is not null && result.GetResult(shots) is not null)
+            {
+                result.AddError("--shots needs the window; it cannot be combined with --headless.");
             }
 
             if (result.GetValue(replay) is { } replayed)
@@ -81,6 +88,7 @@ public sealed class ClientCommandLine
             Autoplay = parse.GetValue(autoplay) || parse.GetResult(replay) is not null,
             ReplayPath = parse.GetValue(replay),
             RecordReplayPath = parse.GetValue(recordReplay),
+            ShotsFolder = parse.GetValue(shots),
         };
     }
 }

@@ -73,6 +73,7 @@ public static class GameClient
         request.Autoplay = options.Autoplay;
         request.ReplayPath = options.ReplayPath;
         request.RecordReplayPath = options.RecordReplayPath;
+        request.ShotsFolder = options.ShotsFolder;
     }
 
     /// <summary>The desktop wiring of a run, shared with the end-to-end tests: then the package's first scene opens.</summary>

@@ -25,6 +25,9 @@ public sealed record LaunchOptions
     /// <summary>Where to write the replay of the battle played.</summary>
     public string? RecordReplayPath { get; init; }
 
+    /// <summary>Where an automatic run saves pictures of its moments; absent saves none.</summary>
+    public string? ShotsFolder { get; init; }
+
     public string DataFolder { get; init; } = DefaultDataFolder();
 
     /// <summary>The installed package; absent takes the program's own (the client's beside it, the launcher's sample).</summary>

@@ -5,13 +5,10 @@ namespace ZEZozAve;
 
 /// <summary>
 /// Pictures an automatic run takes of its own moments (the hall with its battle button, the result panel), for
-/// demos and the window tests: only when the environment names a folder in <see cref="FolderVariable"/>, and only
-/// a window saves them.
+/// demos and the window tests: only when the run names a folder for them, and only a window saves them.
 /// </summary>
 public static class DemoShots
 {
-    public const string FolderVariable = "KZ_SAMPLE_SHOTS";
-
     public const string HallBattleButton = "hall-battle-button.png";
     public const string BattleResult = "battle-result.png";
 
@@ -19,7 +16,8 @@ public static class DemoShots
     public static void Take(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!PlayRequest.Current.Autoplay || Environment.GetEnvironmentVariable(FolderVariable) is not { Length: > 0 } folder)
+        PlayRequest request = PlayRequest.Current;
+        if (!request.Autoplay || request.ShotsFolder is not { Length: > 0 } folder)
         {
             return;
         }

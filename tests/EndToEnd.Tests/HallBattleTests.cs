@@ -184,7 +184,8 @@ public sealed class HallBattleTests(ITestOutputHelper output)
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["KZ_SAMPLE_SHOTS"] = shots;
+        start.ArgumentList.Add("--shots");
+        start.ArgumentList.Add(shots);
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the launcher.");
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();

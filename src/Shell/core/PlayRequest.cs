@@ -21,6 +21,9 @@ public sealed class PlayRequest
     /// <summary>Where to write the battle played as a replay; absent writes none.</summary>
     public string? RecordReplayPath { get; set; }
 
+    /// <summary>Where an automatic run saves pictures of its moments (a window only draws them); absent saves none.</summary>
+    public string? ShotsFolder { get; set; }
+
     /// <summary>
     /// Why the game logic refused an input the request named (a damaged replay file); absent while none was
     /// refused. The program that started the run ends with its data-error code when it is set.

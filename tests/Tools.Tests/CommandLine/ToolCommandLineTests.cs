@@ -49,6 +49,7 @@ public sealed class ToolCommandLineTests
         { Launcher, ["--frames", "1,000"], "--frames needs a positive whole number, got '1,000'" },
         { Launcher, ["--data", "--headless"], "--data needs a folder" },
         { Launcher, ["--headless", "--screenshot", "shot.png"], "--screenshot needs the window" },
+        { Client, ["--headless", "--autoplay", "--shots", "shots"], "--shots needs the window" },
         { Launcher, ["net-probe", "--bogus"], "Unknown option '--bogus'" },
         { Launcher, ["net-probe", "--port", "80"], "net-probe needs --host and --port" },
         { Launcher, ["net-probe", "--host", "h", "--port", "80", "--wait", "2,5"], "--wait needs a positive number of seconds, got '2,5'" },
