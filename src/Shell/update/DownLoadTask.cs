@@ -22,6 +22,8 @@ public sealed class DownLoadTask
     // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate unless
     // the job is disarmed first.
     private DecodeCoroutine? armedUnpack;
+    private WebClientTimer? armedPatchTransfer;
+    private PatchJob? armedPatch;
     private TaskCompletionSource<bool>? armGate;
 
     public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
@@ -76,6 +78,8 @@ public sealed class DownLoadTask
         armed?.Drop();
         armed = null;
         armedUnpack = null;
+        armedPatchTransfer = null;
+        armedPatch = null;
     }
 
     /// <summary>
@@ -112,6 +116,14 @@ public sealed class DownLoadTask
             if (item.type == DownloadInfo.Type.Decompress)
             {
                 handoff?.OpenWhen(armedUnpack.Done);
+            }
+            else if (!string.IsNullOrEmpty(item.inpackHash))
+            {
+                // The patch that follows the unpack is prepared too, its transfer sent and its application started
+                // the moment the unpack succeeds; an unpack that fails or never starts leaves both untouched.
+                armedPatchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), armedUnpack.Done);
+                armedPatch = ABHelpers.ArmPatch(armedPatchTransfer, BundleName, item.item.hash);
+                handoff?.OpenWhen(armedPatch.Done);
             }
         }
     }
@@ -164,9 +176,13 @@ public sealed class DownLoadTask
     {
         ArmedDownload? prepared = armed;
         armed = null;
-        DecodeCoroutine? unpack = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true } ? armedUnpack : null;
+        bool opened = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true };
+        DecodeCoroutine? unpack = opened ? armedUnpack : null;
+        WebClientTimer? patchTransfer = opened && unpack is not null ? armedPatchTransfer : null;
+        PatchJob? patch = patchTransfer is null ? null : armedPatch;
         armedUnpack = null;
-        WebClientTimer? patchTransfer = null;
+        armedPatchTransfer = null;
+        armedPatch = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -190,7 +206,7 @@ public sealed class DownLoadTask
             case DownloadInfo.Type.DecompressThenPatch:
                 // The patch's transfer goes out the moment the unpack has put the package's version in place.
                 unpack ??= ABHelpers.ArmInpack(name, FileTool.DeclaredHash(item.inpackHash), Task.FromResult(true));
-                if (!string.IsNullOrEmpty(item.inpackHash))
+                if (patchTransfer is null && !string.IsNullOrEmpty(item.inpackHash))
                 {
                     patchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), unpack.Done);
                 }
@@ -211,8 +227,9 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             for (int retry = 1; ; retry++)
             {
-                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer));
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer, patch));
                 patchTransfer = null;
+                patch = null;
                 if (finished)
                 {
                     yield break;
