@@ -19,12 +19,13 @@ public sealed class DownLoadTask
     private static readonly WaitSeconds RetryPause = new(2f);
     private static readonly WaitSeconds NetworkPoll = new(1f);
 
-    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate unless
-    // the job is disarmed first.
+    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate
+    // (armedBehind) unless the job is disarmed or settles it first.
     private DecodeCoroutine? armedUnpack;
     private WebClientTimer? armedPatchTransfer;
     private PatchJob? armedPatch;
     private TaskCompletionSource<bool>? armGate;
+    private Task<bool>? armedBehind;
 
     public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
     {
@@ -94,6 +95,7 @@ public sealed class DownLoadTask
             return;
         }
 
+        armedBehind = gate;
         armGate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         gate.ContinueWith(
             static (opened, state) => ((TaskCompletionSource<bool>)state!).TrySetResult(opened.IsCompletedSuccessfully && opened.Result),
@@ -174,9 +176,14 @@ public sealed class DownLoadTask
 
     private IEnumerator Steps(Behaviour owner)
     {
-        ArmedDownload? prepared = armed;
+        bool opened = SettleArmGate();
+        ArmedDownload? prepared = opened ? armed : null;
+        if (!opened)
+        {
+            armed?.Drop();
+        }
+
         armed = null;
-        bool opened = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true };
         DecodeCoroutine? unpack = opened ? armedUnpack : null;
         WebClientTimer? patchTransfer = opened && unpack is not null ? armedPatchTransfer : null;
         PatchJob? patch = patchTransfer is null ? null : armedPatch;
@@ -275,6 +282,21 @@ public sealed class DownLoadTask
 
             yield return CheckNetworkReachable();
         }
+    }
+
+    // The job's copy of the gate it was prepared behind follows that gate on a pool thread and may not have heard
+    // yet that it opened: the job decides here, once, from the gate itself, which has ended by the time the job
+    // runs. What was prepared then either is the job's own first step or never starts, never both beside a fresh one.
+    private bool SettleArmGate()
+    {
+        if (armGate is null)
+        {
+            return false;
+        }
+
+        armGate.TrySetResult(armedBehind is { IsCompletedSuccessfully: true, Result: true });
+        armedBehind = null;
+        return armGate.Task.Result;
     }
 
     private void PatchTheUnpacked(string bundle)
