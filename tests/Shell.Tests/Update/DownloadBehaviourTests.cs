@@ -361,6 +361,7 @@ public sealed class DownloadBehaviourTests : IDisposable
     public void ClearingCancelsTheChainBehindAnOpenedGateAndLetsTheOpenedJobRecordItsFile()
     {
         DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.chainLength = 4;
         GatedJobs(scheduler, 20);
         scheduler.Enabled = true;
         Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
