@@ -25,13 +25,7 @@ public static class FileTool
         long bound = long.MaxValue;
         if (ManifestManager.SSOManifest is { } list)
         {
-            uint largest = 0;
-            foreach (SSOManifest.Item item in list.bundleHashMap.Values)
-            {
-                largest = Math.Max(largest, item.size);
-            }
-
-            bound = Math.Max(MinOutputBound, largest * 1024L * OutputBoundFactor);
+            bound = Math.Max(MinOutputBound, list.LargestSize * 1024L * OutputBoundFactor);
         }
 
         // Only where the storage can be asked: a run without the Java side would log a failure for every job.
