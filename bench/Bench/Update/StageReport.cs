@@ -20,8 +20,18 @@ internal static class StageReport
         foreach (Stages run in runs)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"update run at {run.FramesPerSecond} fps: check->first byte {Ms(run.Check, run.FirstByte)} ms, check->last byte {Ms(run.Check, run.LastByte)} ms, last byte->hand-over {Ms(run.LastByte, run.Done)} ms, total {Ms(run.Check, run.Done)} ms; {run.Bytes:N0} B from the content server in {run.Requests} requests; {run.Frames} frames ({run.Frames * (double)run.Concurrent / run.Required:F1} per job per stream), worst {Ms(0, run.WorstFrame)} ms; {run.Required} required jobs, {run.Concurrent} at once"));
+                $"update run at {run.FramesPerSecond} fps: check->first byte {Ms(run.Check, run.FirstByte)} ms, check->last byte {Ms(run.Check, run.LastByte)} ms, last byte->hand-over {Ms(run.LastByte, run.Done)} ms, total {Ms(run.Check, run.Done)} ms; {run.Bytes:N0} B from the content server in {run.Requests} requests; {run.Frames} frames ({run.Frames * (double)run.Concurrent / run.Required:F1} per job per stream), worst {Ms(0, run.WorstFrame)} ms; {run.Required} required jobs, {run.Concurrent} at once; the limit just before it {run.PairedLimit.TotalMilliseconds:F0} ms, ratio {Paired(run):F2}"));
         }
+
+        var paired = new List<double>();
+        foreach (Stages run in runs)
+        {
+            paired.Add(Paired(run));
+        }
+
+        paired.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"paired ratios (each run against the limit run just before it), warm-up included: {string.Join(" ", paired.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; median {paired[paired.Count / 2]:F2}"));
 
         string versions = SampleBuild.VersionsFolder(site);
         string[] patches = Directory.GetFiles(Path.Combine(versions, "101", "content", "Patches"));
@@ -185,6 +195,8 @@ internal static class StageReport
         text.Position = 0;
         return FullManifest.ReadFromStream(new StreamReader(text));
     }
+
+    private static double Paired(Stages run) => Stopwatch.GetElapsedTime(run.Check, run.Done) / run.PairedLimit;
 
     private static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
 }

@@ -24,4 +24,7 @@ internal sealed class Stages
     public int Concurrent { get; set; }
 
     public int Requests { get; set; }
+
+    /// <summary>The limit's wall time, measured just before this run's client started, under the same load.</summary>
+    public TimeSpan PairedLimit { get; set; }
 }

@@ -37,6 +37,7 @@ public class UpdateOverLoopbackBenchmark
     private UpdateClient? client;
     private string dataFolder = "";
     private long checkTimestamp;
+    private TimeSpan pairedLimit;
 
     /// <summary>
     /// The fixture, the player's frame cap and the link: "A@60" is fixture A at 60 fps on plain loopback, "C@60"
@@ -49,6 +50,10 @@ public class UpdateOverLoopbackBenchmark
         Environment.GetEnvironmentVariable("KZ_BENCH_UPDATE_CASES") is { Length: > 0 } picked
             ? picked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             : ["A@60", "A@240", "B@60", "C@60"];
+
+    /// <summary>KZ_BENCH_UPDATE_CHAIN sets the scheduler's chain of reserved jobs per slot, to compare lengths; absent keeps its default.</summary>
+    private static readonly int? ChainLength =
+        int.TryParse(Environment.GetEnvironmentVariable("KZ_BENCH_UPDATE_CHAIN"), System.Globalization.CultureInfo.InvariantCulture, out int chain) && chain >= 0 ? chain : null;
 
     private UpdateFixture Fixture => Case.StartsWith('B') ? UpdateFixture.B : UpdateFixture.A;
 
@@ -106,6 +111,12 @@ public class UpdateOverLoopbackBenchmark
             Directory.Delete(dataFolder, recursive: true);
         }
 
+        // The limit once more right before each run: other work on the machine comes and goes within a minute, so
+        // a ratio against the limit's iterations run a minute earlier says as much about the load as about the client.
+        long limitStart = Stopwatch.GetTimestamp();
+        Limit();
+        pairedLimit = Stopwatch.GetElapsedTime(limitStart);
+
         servers!.ResetRecords();
         client = new UpdateClient(package, dataFolder, FramesPerSecond);
         client.RunUntil(() => servers.VersionChecks.Count > 0, 300, "the version check");
@@ -142,6 +153,11 @@ public class UpdateOverLoopbackBenchmark
         long last = Stopwatch.GetTimestamp();
         while (!UpdateClient.LoadedOver)
         {
+            if (ChainLength is int chain && UpdateClient.Planner?.downloadBehaviour is { } scheduler && scheduler.chainLength != chain)
+            {
+                scheduler.chainLength = chain;
+            }
+
             running.Player.RunFrames(1);
             long now = Stopwatch.GetTimestamp();
             worstFrame = Math.Max(worstFrame, now - last);
@@ -173,6 +189,7 @@ public class UpdateOverLoopbackBenchmark
         stages.Required = UpdateClient.Planner?.requireCount ?? -1;
         stages.Concurrent = UpdateClient.Planner?.downloadBehaviour?.maxConcurrent ?? -1;
         stages.Requests = site.Requests.Count(r => r.Server == ServerKind.Content);
+        stages.PairedLimit = pairedLimit;
         runs.Add(stages);
     }
 

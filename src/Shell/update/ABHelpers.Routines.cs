@@ -51,7 +51,7 @@ public static partial class ABHelpers
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return PatchSteps(url, bundleName, onSuccess, expectedHash, null, null);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, null, null, null);
     }
 
     /// <summary>
@@ -60,10 +60,25 @@ public static partial class ABHelpers
     /// moment the patched file is in place.
     /// </summary>
     internal static IEnumerator Patch(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
+        => Patch(url, bundleName, onSuccess, expectedHash, handoff, armed, null);
+
+    /// <summary>
+    /// As <see cref="Patch(string, string, Callback{string}, string, SlotHandoff, WebClientTimer)"/>, adopting
+    /// also <paramref name="armedPatch"/>, the application prepared on <paramref name="armed"/> by
+    /// <see cref="ArmPatch"/>.
+    /// </summary>
+    internal static IEnumerator Patch(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed, PatchJob? armedPatch)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
-        return PatchSteps(url, bundleName, onSuccess, expectedHash, handoff, armed);
+        return PatchSteps(url, bundleName, onSuccess, expectedHash, handoff, armed, armed is null ? null : armedPatch);
+    }
+
+    /// <summary>The application of the patch <paramref name="transfer"/> brings, started off the main thread the moment it lands.</summary>
+    internal static PatchJob ArmPatch(WebClientTimer transfer, string bundleName, string? expectedHash)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        return new PatchJob(bundleName, transfer.filePath!, expectedHash, transfer.Transferred);
     }
 
     /// <summary>The transfer of <see cref="Patch(string, string, Callback{string}, string)"/>, sent the moment <paramref name="gate"/> opens.</summary>
@@ -139,11 +154,11 @@ public static partial class ABHelpers
         }
     }
 
-    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed)
+    private static IEnumerator PatchSteps(string url, string bundleName, Callback<string>? onSuccess, string? expectedHash, SlotHandoff? handoff, WebClientTimer? armed, PatchJob? armedPatch)
     {
         string patchFile = PathHelper.PatchLocalFile(url);
         WebClientTimer download = armed ?? new WebClientTimer(url, patchFile, PatchTimeout);
-        var patch = new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
+        PatchJob patch = armedPatch ?? new PatchJob(bundleName, patchFile, expectedHash, download.Transferred);
         handoff?.OpenWhen(patch.Done);
         yield return download;
 

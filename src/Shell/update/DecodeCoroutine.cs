@@ -10,6 +10,9 @@ namespace QuorinHot;
 /// </summary>
 public sealed class DecodeCoroutine : IWaitable
 {
+    // Not a decoder's code: the packed input could not be read.
+    private const int CopyFailed = -1;
+
     private readonly long maxOutput;
     private readonly string? bundleName;
     private readonly string? expectedHash;
@@ -97,31 +100,27 @@ public sealed class DecodeCoroutine : IWaitable
 
     private void Decode()
     {
-        string copy = PathHelper.DecodeCopyFile(outPath);
         string decoded = outPath + UrlRequest.PartialSuffix;
         try
         {
             FileTool.CreateDirectory(outPath);
-            if (!FileTool.Copy(inPath, copy, isInpack))
+            int result = Unpack(decoded);
+            if (result == CopyFailed)
             {
                 Logger.LogError("Error in copy: " + inPath + ", target path: " + outPath);
             }
+            else if (result == LzmaLib.Ok && expectedHash is not null && BundleHash.OfFile(bundleName!, decoded) is var hash && hash != expectedHash)
+            {
+                EngineLog.Error("The unpacked " + bundleName + " has hash " + hash + ", not " + expectedHash + " as its manifest states; it is not taken.");
+            }
+            else if (result == LzmaLib.Ok)
+            {
+                File.Move(decoded, outPath, overwrite: true);
+                success = true;
+            }
             else
             {
-                int result = LzmaLib.LzmaUtilDecode(copy, decoded, maxOutput);
-                if (result == LzmaLib.Ok && expectedHash is not null && BundleHash.OfFile(bundleName!, decoded) is var hash && hash != expectedHash)
-                {
-                    EngineLog.Error("The unpacked " + bundleName + " has hash " + hash + ", not " + expectedHash + " as its manifest states; it is not taken.");
-                }
-                else if (result == LzmaLib.Ok)
-                {
-                    File.Move(decoded, outPath, overwrite: true);
-                    success = true;
-                }
-                else
-                {
-                    Logger.LogError("Error in decoding:" + result + "  " + inPath);
-                }
+                Logger.LogError("Error in decoding:" + result + "  " + inPath);
             }
         }
         catch (Exception error)
@@ -131,10 +130,22 @@ public sealed class DecodeCoroutine : IWaitable
         }
         finally
         {
-            FileTool.TryDelete(copy);
             FileTool.TryDelete(decoded);
             Volatile.Write(ref finishedFlag, 1);
             done.TrySetResult(success);
         }
+    }
+
+    // A downloaded file is unpacked where it landed, and a package's file from the bytes the package read gives:
+    // a copy of the packed file beside the output first would cost every job a write and a read of its bytes.
+    private int Unpack(string decoded)
+    {
+        if (isInpack)
+        {
+            byte[]? packed = FileTool.ReadFromPackage(inPath);
+            return packed is null ? CopyFailed : LzmaLib.LzmaUtilDecode(packed, decoded, maxOutput);
+        }
+
+        return File.Exists(inPath) ? LzmaLib.LzmaUtilDecode(inPath, decoded, maxOutput) : CopyFailed;
     }
 }

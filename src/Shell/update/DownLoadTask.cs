@@ -19,10 +19,13 @@ public sealed class DownLoadTask
     private static readonly WaitSeconds RetryPause = new(2f);
     private static readonly WaitSeconds NetworkPoll = new(1f);
 
-    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate unless
-    // the job is disarmed first.
+    // What was prepared for this job before it ran, and the gate that opens it: it follows the slot's gate
+    // (armedBehind) unless the job is disarmed or settles it first.
     private DecodeCoroutine? armedUnpack;
+    private WebClientTimer? armedPatchTransfer;
+    private PatchJob? armedPatch;
     private TaskCompletionSource<bool>? armGate;
+    private Task<bool>? armedBehind;
 
     public DownLoadTask(DownloadInfo item, Callback2<string, uint>? listener)
     {
@@ -76,6 +79,8 @@ public sealed class DownLoadTask
         armed?.Drop();
         armed = null;
         armedUnpack = null;
+        armedPatchTransfer = null;
+        armedPatch = null;
     }
 
     /// <summary>
@@ -90,6 +95,7 @@ public sealed class DownLoadTask
             return;
         }
 
+        armedBehind = gate;
         armGate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         gate.ContinueWith(
             static (opened, state) => ((TaskCompletionSource<bool>)state!).TrySetResult(opened.IsCompletedSuccessfully && opened.Result),
@@ -112,6 +118,14 @@ public sealed class DownLoadTask
             if (item.type == DownloadInfo.Type.Decompress)
             {
                 handoff?.OpenWhen(armedUnpack.Done);
+            }
+            else if (!string.IsNullOrEmpty(item.inpackHash))
+            {
+                // The patch that follows the unpack is prepared too, its transfer sent and its application started
+                // the moment the unpack succeeds; an unpack that fails or never starts leaves both untouched.
+                armedPatchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), armedUnpack.Done);
+                armedPatch = ABHelpers.ArmPatch(armedPatchTransfer, BundleName, item.item.hash);
+                handoff?.OpenWhen(armedPatch.Done);
             }
         }
     }
@@ -162,11 +176,20 @@ public sealed class DownLoadTask
 
     private IEnumerator Steps(Behaviour owner)
     {
-        ArmedDownload? prepared = armed;
+        bool opened = SettleArmGate();
+        ArmedDownload? prepared = opened ? armed : null;
+        if (!opened)
+        {
+            armed?.Drop();
+        }
+
         armed = null;
-        DecodeCoroutine? unpack = armGate is { Task.IsCompletedSuccessfully: true, Task.Result: true } ? armedUnpack : null;
+        DecodeCoroutine? unpack = opened ? armedUnpack : null;
+        WebClientTimer? patchTransfer = opened && unpack is not null ? armedPatchTransfer : null;
+        PatchJob? patch = patchTransfer is null ? null : armedPatch;
         armedUnpack = null;
-        WebClientTimer? patchTransfer = null;
+        armedPatchTransfer = null;
+        armedPatch = null;
         string name = BundleName;
         Logger.Log("---ReqWWW:" + name + " type:" + item.type);
         if (string.IsNullOrEmpty(name))
@@ -190,7 +213,7 @@ public sealed class DownLoadTask
             case DownloadInfo.Type.DecompressThenPatch:
                 // The patch's transfer goes out the moment the unpack has put the package's version in place.
                 unpack ??= ABHelpers.ArmInpack(name, FileTool.DeclaredHash(item.inpackHash), Task.FromResult(true));
-                if (!string.IsNullOrEmpty(item.inpackHash))
+                if (patchTransfer is null && !string.IsNullOrEmpty(item.inpackHash))
                 {
                     patchTransfer = ABHelpers.ArmPatchTransfer(PathHelper.PatchRemoteUrl(item.inpackHash), unpack.Done);
                 }
@@ -211,8 +234,9 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             for (int retry = 1; ; retry++)
             {
-                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer));
+                yield return owner.StartRoutine(ABHelpers.Patch(patchUrl, name, Finished, item.item.hash, handoff, patchTransfer, patch));
                 patchTransfer = null;
+                patch = null;
                 if (finished)
                 {
                     yield break;
@@ -258,6 +282,21 @@ public sealed class DownLoadTask
 
             yield return CheckNetworkReachable();
         }
+    }
+
+    // The job's copy of the gate it was prepared behind follows that gate on a pool thread and may not have heard
+    // yet that it opened: the job decides here, once, from the gate itself, which has ended by the time the job
+    // runs. What was prepared then either is the job's own first step or never starts, never both beside a fresh one.
+    private bool SettleArmGate()
+    {
+        if (armGate is null)
+        {
+            return false;
+        }
+
+        armGate.TrySetResult(armedBehind is { IsCompletedSuccessfully: true, Result: true });
+        armedBehind = null;
+        return armGate.Task.Result;
     }
 
     private void PatchTheUnpacked(string bundle)

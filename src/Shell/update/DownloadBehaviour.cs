@@ -22,14 +22,16 @@ public sealed class DownloadBehaviour : Behaviour
     public int maxConcurrent { get; private set; }
 
     /// <summary>Jobs a slot reserves to follow its running one, unless set otherwise.</summary>
-    public const int DefaultChainLength = 4;
+    public const int DefaultChainLength = 16;
 
     private int chain = DefaultChainLength;
 
     /// <summary>
     /// Jobs a slot may hold reserved behind its running one, each starting off the main thread the moment the one
     /// before it has put its file in place: small bundles finish several to a frame, and a slot that had to wait
-    /// for the next frame to take its next job would idle for most of it. 0 reserves none.
+    /// for the next frame to take its next job would idle for most of it. The chain is topped up only on a frame,
+    /// so it must hold more work than the longest frame lasts: sixteen 40 KB jobs outlast two frames at 60 fps,
+    /// where four often ran out before the next frame. 0 reserves none.
     /// </summary>
     public int chainLength
     {

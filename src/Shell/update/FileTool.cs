@@ -25,13 +25,7 @@ public static class FileTool
         long bound = long.MaxValue;
         if (ManifestManager.SSOManifest is { } list)
         {
-            uint largest = 0;
-            foreach (SSOManifest.Item item in list.bundleHashMap.Values)
-            {
-                largest = Math.Max(largest, item.size);
-            }
-
-            bound = Math.Max(MinOutputBound, largest * 1024L * OutputBoundFactor);
+            bound = Math.Max(MinOutputBound, list.LargestSize * 1024L * OutputBoundFactor);
         }
 
         // Only where the storage can be asked: a run without the Java side would log a failure for every job.
@@ -108,27 +102,40 @@ public static class FileTool
 
     private static bool CopyFromPackage(string originFile, string targetFile)
     {
-        string url = PathHelper.InpackSourceUrl(originFile);
-        using UrlRequest request = UrlRequest.Get(url).SendAndWait();
-        if (request.Error is { } error)
+        byte[]? bytes = ReadFromPackage(originFile);
+        if (bytes is null)
         {
-            Logger.LogError("Copy file error: " + url + ", error is: " + error);
             return false;
         }
 
         try
         {
             File.Delete(targetFile);
-            File.WriteAllBytes(targetFile, request.Data ?? []);
+            File.WriteAllBytes(targetFile, bytes);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("copy file wrong! file path is null! origin: " + url + ", target: " + targetFile + "error: " + failure.Message);
+            Logger.LogError("copy file wrong! file path is null! origin: " + originFile + ", target: " + targetFile + "error: " + failure.Message);
             return false;
         }
 
-        Logger.Log("Copy file success: " + targetFile + " from " + url);
+        Logger.Log("Copy file success: " + targetFile + " from " + originFile);
         return true;
+    }
+
+    /// <summary>The bytes of a file of the installed package, read through the package's address rules; null when it cannot be read.</summary>
+    internal static byte[]? ReadFromPackage(string originFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(originFile);
+        string url = PathHelper.InpackSourceUrl(originFile);
+        using UrlRequest request = UrlRequest.Get(url).SendAndWait();
+        if (request.Error is { } error)
+        {
+            Logger.LogError("Copy file error: " + url + ", error is: " + error);
+            return null;
+        }
+
+        return request.Data ?? [];
     }
 
     /// <summary>Deletes a temporary file if it is there; a failure is only logged, as the next attempt replaces the file.</summary>

@@ -232,25 +232,39 @@ public static unsafe class LzmaAlone
         ArgumentNullException.ThrowIfNull(inFile);
         ArgumentNullException.ThrowIfNull(outFile);
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        Span<byte> head = stackalloc byte[LzmaAloneHeader.Size];
-        int got = input.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (LzmaAloneHeader.TryRead(head[..got], out LzmaAloneHeader header, out _) && header.DecodedSize > maxOutput)
-        {
-            throw new InvalidDataException($"{inFile}: the packed header states {header.DecodedSize} bytes, more than the {maxOutput} this unpacking may write.");
-        }
-
-        input.Position = 0;
-        using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        bool complete;
         try
         {
-            complete = Decode(input, output, maxOutput: maxOutput);
+            return DecompressToFile(input, outFile, maxOutput);
         }
         catch (InvalidDataException error)
         {
             throw new InvalidDataException($"{inFile}: {error.Message}", error);
         }
+    }
 
+    /// <summary>
+    /// As <see cref="DecompressFileLZMA(string, string, long)"/>, reading the packed file from
+    /// <paramref name="input"/>, which must be able to seek back to its start.
+    /// </summary>
+    /// <param name="input">The packed file from its header on.</param>
+    /// <param name="outFile">The file to write; not created when the header is refused.</param>
+    /// <param name="maxOutput">The most the caller lets it write.</param>
+    /// <exception cref="InvalidDataException">The input is not a packed file, states too much or its stream is corrupt.</exception>
+    internal static int DecompressToFile(Stream input, string outFile, long maxOutput = long.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(outFile);
+        long start = input.Position;
+        Span<byte> head = stackalloc byte[LzmaAloneHeader.Size];
+        int got = input.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (LzmaAloneHeader.TryRead(head[..got], out LzmaAloneHeader header, out _) && header.DecodedSize > maxOutput)
+        {
+            throw new InvalidDataException($"the packed header states {header.DecodedSize} bytes, more than the {maxOutput} this unpacking may write.");
+        }
+
+        input.Position = start;
+        using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        bool complete = Decode(input, output, maxOutput: maxOutput);
         output.Flush();
         return complete ? 1 : -1;
     }

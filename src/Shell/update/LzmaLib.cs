@@ -36,6 +36,29 @@ public static class LzmaLib
         }
     }
 
+    /// <summary>
+    /// As <see cref="LzmaUtilDecode(string, string, long)"/>, unpacking the packed file's bytes already read into
+    /// memory, so they need not be written to a file first.
+    /// </summary>
+    internal static int LzmaUtilDecode(byte[] packed, string exctractionPath, long maxOutput)
+    {
+        ArgumentNullException.ThrowIfNull(packed);
+        ArgumentNullException.ThrowIfNull(exctractionPath);
+        try
+        {
+            using var input = new MemoryStream(packed, writable: false);
+            return LzmaAlone.DecompressToFile(input, exctractionPath, maxOutput) == 1 ? Ok : Incomplete;
+        }
+        catch (InvalidDataException)
+        {
+            return CorruptData;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return InputError;
+        }
+    }
+
     public static int LzmaUtilEncode(string filePath, string exctractionPath)
     {
         ArgumentNullException.ThrowIfNull(filePath);

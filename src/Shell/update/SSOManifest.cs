@@ -14,6 +14,11 @@ public sealed class SSOManifest
     public readonly Dictionary<string, Item> bundleHashMap = new(StringComparer.Ordinal);
     public Dictionary<string, uint>? patches;
 
+    // The largest size and the count it was taken at: every bundle job asks for it, and a scan of thousands of
+    // entries per job would make each job's cost grow with the list.
+    private uint largestSize;
+    private int largestCount = -1;
+
     /// <summary>One listed bundle version.</summary>
     public sealed class Item : AbItem
     {
@@ -59,10 +64,32 @@ public sealed class SSOManifest
         }
     }
 
+    /// <summary>The largest size listed, in kilobytes; 0 for an empty list. Taken again after <see cref="Add(Item)"/>, <see cref="Remove"/> or a change of the count.</summary>
+    public uint LargestSize
+    {
+        get
+        {
+            if (largestCount != bundleHashMap.Count)
+            {
+                uint largest = 0;
+                foreach (Item item in bundleHashMap.Values)
+                {
+                    largest = Math.Max(largest, item.size);
+                }
+
+                largestSize = largest;
+                largestCount = bundleHashMap.Count;
+            }
+
+            return largestSize;
+        }
+    }
+
     public void Add(Item item)
     {
         ArgumentNullException.ThrowIfNull(item);
         bundleHashMap[item.bundle] = item;
+        largestCount = -1;
     }
 
     public void Add(AB ab)
@@ -87,6 +114,7 @@ public sealed class SSOManifest
         if (bundle is not null)
         {
             bundleHashMap.Remove(bundle);
+            largestCount = -1;
         }
     }
 

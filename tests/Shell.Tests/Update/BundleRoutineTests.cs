@@ -1,4 +1,5 @@
 using System.Text;
+using KZ.Engine.Platform;
 using QuorinHot;
 
 namespace KZ.Shell.Tests.Update;
@@ -181,22 +182,28 @@ public sealed class BundleRoutineTests : IDisposable
         Assert.False(File.Exists(PathHelper.RawFile(PathHelper.FullManifestName)));
     }
 
-    [Fact]
-    public void ADecodeOfAPackedFileThatEndsEarlyFailsAndKeepsTheOutput()
+    // A downloaded file is decoded where it landed, a package's file from the bytes read out of the package.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADecodeOfAPackedFileThatEndsEarlyFailsAndKeepsTheOutput(bool fromPackage)
     {
         byte[] packed = Content.Pack(newStored);
-        string source = Path.Combine(world.Store, "source_raw");
-        Content.Write(source, packed.AsSpan(0, packed.Length - 200).ToArray());
+        string source = fromPackage ? Path.Combine(world.Package, "source.tt") : Path.Combine(world.Store, "source_raw");
+        byte[] cut = packed.AsSpan(0, packed.Length - 200).ToArray();
+        Content.Write(source, cut);
         string output = world.LocalFile(Bundle);
         Content.Write(output, oldStored);
 
-        var decode = new DecodeCoroutine(source, output, false);
+        var decode = new DecodeCoroutine(source, output, fromPackage);
         Assert.True(world.RunUntil(() => !decode.KeepWaiting, 30));
 
         Assert.True(decode.finished);
         Assert.False(decode.Success);
         Assert.Equal(oldStored, File.ReadAllBytes(output));
+        Assert.Equal(cut, File.ReadAllBytes(source));
         Assert.False(File.Exists(output + PathHelper.DecodeSuffix));
+        Assert.False(File.Exists(output + UrlRequest.PartialSuffix));
     }
 
     [Fact]

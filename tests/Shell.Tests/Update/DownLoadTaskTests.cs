@@ -197,6 +197,39 @@ public sealed class DownLoadTaskTests : IDisposable
         Assert.Empty(world.TemporaryFiles());
     }
 
+    // The job runs just after the gate it was prepared behind has opened, while the job's own copy of that gate
+    // has not heard of it yet (its pool thread is busy): the step prepared ahead is the job's only one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AJobWhosePreparedStepHasNotHeardItsGateOpenRunsThatStepAloneAndAsksForNothingTwice(bool patchesAfterUnpack)
+    {
+        if (patchesAfterUnpack)
+        {
+            Content.Write(Path.Combine(world.Package, Bundle + ".tt"), Content.Pack(oldStored));
+        }
+
+        world.Server.Serve(PatchPath, Content.Diff(oldStored, newStored));
+        world.Server.Serve(BundlePath, Content.Pack(newStored));
+        DownLoadTask task = Task(null, patchesAfterUnpack ? oldHash : null);
+        Assert.Equal(patchesAfterUnpack ? DownloadInfo.Type.DecompressThenPatch : DownloadInfo.Type.Download, task.item.type);
+        using var gate = new LaggingGate();
+        task.Arm(gate.Task);
+        gate.OpenAndHoldWhatFollows();
+
+        Routine routine = Run(task);
+        Assert.True(world.RunUntil(() => routine.IsDone, 60), "the job waited for its copy of the gate");
+        gate.LetGo();
+
+        // Whatever was prepared and not taken by the job would start now.
+        world.RunFor(2);
+        Assert.Equal(patchesAfterUnpack ? 1 : 0, world.Server.Hits(PatchPath));
+        Assert.Equal(patchesAfterUnpack ? 0 : 1, world.Server.Hits(BundlePath));
+        Assert.Equal([(Bundle, Priority)], heard);
+        Assert.Equal(newStored, File.ReadAllBytes(world.LocalFile(Bundle)));
+        Assert.Empty(world.TemporaryFiles());
+    }
+
     [Fact]
     public void WithoutANetworkTheJobWaitsWithAToastEveryElevenSeconds()
     {
@@ -224,5 +257,46 @@ public sealed class DownLoadTaskTests : IDisposable
         Assert.True(routine.IsDone);
         Assert.Empty(heard);
         Assert.Empty(world.Server.Requests);
+    }
+
+    /// <summary>
+    /// A gate whose opening stops in its first follower until the test lets it go on: the gate reads as open while
+    /// followers registered after that one have not heard of it, as when the pool thread that tells them is busy.
+    /// </summary>
+    private sealed class LaggingGate : IDisposable
+    {
+        private readonly TaskCompletionSource<bool> source = new();
+        private readonly ManualResetEventSlim reached = new();
+        private readonly ManualResetEventSlim letGo = new();
+
+        public LaggingGate()
+        {
+            source.Task.ContinueWith(
+                _ =>
+                {
+                    reached.Set();
+                    letGo.Wait();
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
+        public Task<bool> Task => source.Task;
+
+        /// <summary>Opens the gate on another thread and returns once it reads as open and its first follower holds.</summary>
+        public void OpenAndHoldWhatFollows()
+        {
+            _ = System.Threading.Tasks.Task.Run(() => source.SetResult(true));
+            reached.Wait();
+        }
+
+        public void LetGo() => letGo.Set();
+
+        public void Dispose()
+        {
+            letGo.Set();
+            reached.Dispose();
+        }
     }
 }

@@ -361,6 +361,7 @@ public sealed class DownloadBehaviourTests : IDisposable
     public void ClearingCancelsTheChainBehindAnOpenedGateAndLetsTheOpenedJobRecordItsFile()
     {
         DownloadBehaviour scheduler = Scheduler(Reachability.WifiOrWired);
+        scheduler.chainLength = 4;
         GatedJobs(scheduler, 20);
         scheduler.Enabled = true;
         Assert.True(world.RunUntil(() => world.Server.Requests.Count == 3, 60));
@@ -379,6 +380,45 @@ public sealed class DownloadBehaviourTests : IDisposable
         Assert.Equal(["b0", "b1", "b10", "b5"], Asked().Order());
         Assert.True(File.Exists(world.LocalFile("b1")));
         Assert.False(File.Exists(world.LocalFile("b2")));
+        Assert.Empty(world.TemporaryFiles());
+    }
+
+    [Fact]
+    public void AChainedJobThatPatchesAfterItsUnpackHandsOverWithNoFrameRun()
+    {
+        DownloadBehaviour scheduler = Scheduler(Reachability.MobileData);
+        GatedJobs(scheduler, 1);
+        byte[] oldStored = Content.Stored(3000, 30);
+        byte[] newStored = Content.Edited(oldStored, 31);
+        string oldHash = BundleHash.Of("u1", oldStored);
+        string newHash = BundleHash.Of("u1", newStored);
+        Content.Write(Path.Combine(world.Package, "u1.tt"), Content.Pack(oldStored));
+        world.Server.Serve("/Patches/" + oldHash + ".tt", Content.Diff(oldStored, newStored));
+        SSOManifest list = SSOManifest.ReadFromString($"u1,20,70,{newHash}=P:{oldHash}|12=")!;
+        scheduler.AddTask(new DownloadInfo(list, list.bundleHashMap["u1"], null, oldHash), Listener);
+        Assert.Equal(DownloadInfo.Type.DecompressThenPatch, scheduler.queues[0].tasks.Last().item.type);
+        scheduler.AddTask(HeldJob("after", 20, Task.CompletedTask), Listener);
+        foreach (string filler in (string[])["f1", "f2", "f3"])
+        {
+            scheduler.AddTask(HeldJob(filler, 20), Listener);
+        }
+
+        // Two slots: b0's slot chains the patched unpack and the download after it; the other takes f1.
+        scheduler.Enabled = true;
+        Assert.True(world.RunUntil(() => world.Server.Requests.Count == 2, 60));
+        world.RunFor(1);
+        Assert.Equal(2, scheduler.runningTasks[0].reservedCount);
+
+        gates["b0"].SetResult();
+        Assert.True(WithoutAFrame(() => File.Exists(world.LocalFile("after"))), "the job after the patched one waited for a frame");
+        Assert.Equal(newStored, File.ReadAllBytes(world.LocalFile("u1")));
+        Assert.Empty(heard);
+
+        release.SetResult();
+        Assert.True(world.RunUntil(() => !scheduler.Enabled, 60));
+        Assert.Equal(["b0", "u1", "after"], heard.Select(h => h.Bundle).Where(b => b is "b0" or "u1" or "after"));
+        Assert.Equal(1, world.Server.Hits("/Patches/" + oldHash + ".tt"));
+        Assert.Equal(0, world.Server.Hits("/u1.tt"));
         Assert.Empty(world.TemporaryFiles());
     }
 

@@ -53,6 +53,27 @@ public sealed class OutputBoundTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBoundFollowsAListThatChangedAfterItWasTaken(bool relistedLarger)
+    {
+        Listing(40, 3000);
+        Assert.Equal(3000L * 1024 * FileTool.OutputBoundFactor, FileTool.UpdateOutputBound());
+
+        // Listed again under the same name, the list keeps its length.
+        if (relistedLarger)
+        {
+            ManifestManager.SSOManifest!.Add(new SSOManifest.Item("b0", 5, 5000) { hash = "h0" });
+        }
+        else
+        {
+            ManifestManager.SSOManifest!.Remove("b1");
+        }
+
+        Assert.Equal(relistedLarger ? 5000L * 1024 * FileTool.OutputBoundFactor : FileTool.MinOutputBound, FileTool.UpdateOutputBound());
+    }
+
+    [Theory]
     [InlineData("unpack")]
     [InlineData("patch")]
     public void AJobWhoseOutputWouldPassTheFreeStorageIsRefusedAndWritesNothing(string job)
