@@ -27,6 +27,7 @@ public static class BattleAllocationProbe
         long laterBytes = 0;
         long laterFrames = 0;
         long laterAllocatingFrames = 0;
+        double laterSlowest = 0;
         double slowest = 0;
         long ticks = 0;
         long battlesStart = Stopwatch.GetTimestamp();
@@ -54,6 +55,7 @@ public static class BattleAllocationProbe
                         laterBytes += allocated;
                         laterFrames++;
                         laterAllocatingFrames += allocated > 0 ? 1 : 0;
+                        laterSlowest = Math.Max(laterSlowest, Stopwatch.GetElapsedTime(0, took).TotalMilliseconds);
                     }
                 }
 
@@ -74,7 +76,7 @@ public static class BattleAllocationProbe
         if (laterFrames > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"after the first battle: {laterFrames} frames, {laterBytes / (double)laterFrames:F1} B per frame, {laterAllocatingFrames} frames allocated, {laterBytes} B in all"));
+                $"after the first battle: {laterFrames} frames, {laterBytes / (double)laterFrames:F1} B per frame, {laterAllocatingFrames} frames allocated, {laterBytes} B in all, slowest {laterSlowest:F3} ms"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
