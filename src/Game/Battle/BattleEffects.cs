@@ -56,9 +56,10 @@ public sealed class BattleEffects
 
     /// <summary>
     /// Makes, before the first turn, what a turn can show, so that no hit makes an object, a text or a sound: the effects
-    /// and sounds the characters' clips name, the aura, the target mark and the damage numbers (each as many as a turn
-    /// shows at once with <paramref name="side"/> characters on the larger side, and the pools keep that many rather than
-    /// destroy the ones a quiet second leaves idle), and the text of every damage up to <paramref name="mostDamage"/>.
+    /// and sounds the characters' clips name, the aura, the target mark and the damage numbers (each about as many as a
+    /// turn shows at once with <paramref name="side"/> characters on the larger side; the pools keep every copy for the
+    /// battle rather than destroy the ones a quiet second leaves idle), and the text of every damage up to
+    /// <paramref name="mostDamage"/>.
     /// </summary>
     public void Prepare(IReadOnlyList<Animator> animators, int side, int mostDamage)
     {
@@ -69,8 +70,9 @@ public sealed class BattleEffects
             numberTexts[i] = i.ToString(CultureInfo.InvariantCulture);
         }
 
-        // A strike on a whole side shows one of each on every character of it, and the last turn's may still be on.
-        int perTurn = 2 * Math.Max(1, side);
+        // A strike on a whole side shows one on every character of it; the hits of one action follow each other closer
+        // than a spark lasts, and a number stays through most of the super skill's three.
+        side = Math.Max(1, side);
         for (int a = 0; a < animators.Count; a++)
         {
             IReadOnlyList<AnimationClip> clips = animators[a].Controller?.AnimationClips ?? [];
@@ -82,8 +84,11 @@ public sealed class BattleEffects
                     string first = FirstPiece(events[e].StringParameter);
                     switch (events[e].FunctionName)
                     {
-                        case "PlayEffectEvent" or "PlayBulletEvent":
-                            PrepareEffect(first, perTurn);
+                        case "PlayEffectEvent":
+                            PrepareEffect(first, 2 * side);
+                            break;
+                        case "PlayBulletEvent":
+                            PrepareEffect(first, side);
                             break;
                         case "PlaySoundEvent":
                             PrepareSound(first);
@@ -94,9 +99,8 @@ public sealed class BattleEffects
         }
 
         PrepareEffect(BattleDirector.AuraTemplate, 2);
-        PrepareEffect(BattleDirector.TargetTemplate, perTurn);
-        // The super skill's three hits on every character of a side, each number staying most of a turn.
-        PrepareEffect(DamageNumberTemplate, 3 * Math.Max(1, side));
+        PrepareEffect(BattleDirector.TargetTemplate, side);
+        PrepareEffect(DamageNumberTemplate, 3 * side);
         PrepareSound(BattleDirector.VolleySound);
     }
 
@@ -297,9 +301,10 @@ public sealed class BattleEffects
             made.Add(instance);
         }
 
+        // Nor does the pool destroy, for the rest of the battle, a copy a busier turn made beyond these.
         if (Factory.skillPool.Get(template) is { } templatePool)
         {
-            templatePool.cullAbove = Math.Max(templatePool.cullAbove, count);
+            templatePool.cullAbove = Math.Max(templatePool.cullAbove, Capacity);
         }
 
         foreach (Transform instance in made)
