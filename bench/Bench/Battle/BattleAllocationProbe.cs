@@ -8,7 +8,9 @@ namespace KZ.Bench.Battle;
 /// Where the battle's frames allocate, which the benchmark only sums up: plays a few battles as the benchmark does and
 /// prints the bytes each measured frame allocated on the main thread, its time, and the types the runtime sampled
 /// (one sample about every 100 KB allocated), and the wall time of a whole battle on simulated time, from the hall's
-/// button back to the hall. Run with <c>dotnet run -c Release -- --battle-allocations [BATTLES]</c>.
+/// button back to the hall. The battles after the first are also summed up on their own: the first of a run makes what
+/// a run makes once (the host resolving each game method, the event texts, the first use of the render passes).
+/// Run with <c>dotnet run -c Release -- --battle-allocations [BATTLES]</c>.
 /// </summary>
 public static class BattleAllocationProbe
 {
@@ -22,6 +24,10 @@ public static class BattleAllocationProbe
         long bytes = 0;
         long frames = 0;
         long allocatingFrames = 0;
+        long laterBytes = 0;
+        long laterFrames = 0;
+        long laterAllocatingFrames = 0;
+        double laterSlowest = 0;
         double slowest = 0;
         long ticks = 0;
         long battlesStart = Stopwatch.GetTimestamp();
@@ -44,6 +50,13 @@ public static class BattleAllocationProbe
                     bytes += allocated;
                     frames++;
                     allocatingFrames += allocated > 0 ? 1 : 0;
+                    if (battle > 0)
+                    {
+                        laterBytes += allocated;
+                        laterFrames++;
+                        laterAllocatingFrames += allocated > 0 ? 1 : 0;
+                        laterSlowest = Math.Max(laterSlowest, Stopwatch.GetElapsedTime(0, took).TotalMilliseconds);
+                    }
                 }
 
                 sampler.Enabled = false;
@@ -60,6 +73,12 @@ public static class BattleAllocationProbe
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames: {bytes / (double)frames:F1} B per frame on the main thread, {allocatingFrames} frames allocated, mean {Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames:F3} ms, slowest {slowest:F3} ms"));
+        if (laterFrames > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"after the first battle: {laterFrames} frames, {laterBytes / (double)laterFrames:F1} B per frame, {laterAllocatingFrames} frames allocated, {laterBytes} B in all, slowest {laterSlowest:F3} ms"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"a whole battle from the hall's button back to the hall: {battlesTime.TotalMilliseconds / battles:F0} ms of wall time (mean of {battles})"));
         foreach ((string type, int count) in sampler.Samples.OrderByDescending(s => s.Value))

@@ -239,6 +239,12 @@ public sealed class ParticleSystem : Renderer
         context.DrawMesh(Texture, quads.AsSpan(0, count * 4), indices.AsSpan(0, count * 6), toScreen, Color.White, DrawnMaterial);
     }
 
+    /// <summary>
+    /// The particle arrays are made with the system, not at its first step: a pooled effect made in advance then costs
+    /// nothing when it first plays in the middle of a battle.
+    /// </summary>
+    protected override void OnCreate() => EnsureCapacity();
+
     protected override void OnStart()
     {
         if (PlayOnStart && !started)

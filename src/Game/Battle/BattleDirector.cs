@@ -143,6 +143,7 @@ public sealed class BattleDirector
 
         stage.Setup(ResManager.Instance!, () => ChooseAction(BattleAction.Attack1), () => ChooseAction(BattleAction.Skill), () => ChooseAction(BattleAction.SuperSkill));
         effects = new BattleEffects(stage.Canvas);
+        effects.Prepare([.. animators.Values], Math.Max(heroCount, State.Units.Count - heroCount), State.MostDamage());
         // A recorded battle and an automatic run take no taps: their choices come from the file or the heroes.
         live = !PlayRequest.Current.Autoplay && inputs.Count == 0;
         if (live)
@@ -190,8 +191,9 @@ public sealed class BattleDirector
 
         if (state.Actor == unit && state.StrikesAll)
         {
-            foreach (BattleUnit other in state.Units)
+            for (int i = 0; i < state.Units.Count; i++)
             {
+                BattleUnit other = state.Units[i];
                 if (other.IsHero != unit.IsHero && other.Alive)
                 {
                     effects.Play(data[0], Where(other), unit.Id);
@@ -226,8 +228,9 @@ public sealed class BattleDirector
 
         if (state.Actor == unit && state.StrikesAll)
         {
-            foreach (BattleUnit other in state.Units)
+            for (int i = 0; i < state.Units.Count; i++)
             {
+                BattleUnit other = state.Units[i];
                 if (other.IsHero != unit.IsHero && other.Alive)
                 {
                     effects.Fly(data[0], Where(unit), Where(other), unit.Id);
@@ -252,8 +255,9 @@ public sealed class BattleDirector
             return;
         }
 
-        foreach (BattleUnit other in state.Units)
+        for (int i = 0; i < state.Units.Count; i++)
         {
+            BattleUnit other = state.Units[i];
             bool marked = state.StrikesAll || (data.Length > 1 && data[1] == "all") ? other.IsHero != unit.IsHero : other == state.Target;
             if (marked && other.Alive)
             {
@@ -447,8 +451,9 @@ public sealed class BattleDirector
         Vector2 world = stage.Camera is { } camera
             ? camera.ScreenToWorldPoint(screen, Screen.Width, Screen.Height)
             : new Vector2(screen.X - (Screen.Width * 0.5f), (Screen.Height * 0.5f) - screen.Y);
-        foreach (BattleUnit unit in state.Units)
+        for (int i = 0; i < state.Units.Count; i++)
         {
+            BattleUnit unit = state.Units[i];
             if (unit.Alive && characters.TryGetValue(unit.Id, out SceneObject? character))
             {
                 Vector3 at = character.Transform.Position;
@@ -567,8 +572,10 @@ public sealed class BattleDirector
     private void WalkIn()
     {
         float share = Math.Clamp(phaseTime / WalkInSeconds, 0f, 1f);
-        foreach (BattleUnit unit in State!.Units)
+        IReadOnlyList<BattleUnit> units = State!.Units;
+        for (int i = 0; i < units.Count; i++)
         {
+            BattleUnit unit = units[i];
             if (animators.TryGetValue(unit.Id, out Animator? animator))
             {
                 animator.SceneObject.Transform.LocalPosition = Vector3.Lerp(Slot(unit, arrived: false), Slot(unit, arrived: true), share);
@@ -582,8 +589,9 @@ public sealed class BattleDirector
         if (actor is null)
         {
             Logger.Log("Battle: " + (state.Won ? "won" : "lost") + " in " + state.Turns + " turns, " + effects.Shown + " pooled effects shown");
-            foreach (BattleUnit unit in state.Units)
+            for (int i = 0; i < state.Units.Count; i++)
             {
+                BattleUnit unit = state.Units[i];
                 if (unit.Alive && unit.IsHero == state.Won)
                 {
                     Set(unit.Id, "win", true);
@@ -611,8 +619,9 @@ public sealed class BattleDirector
     private (BattleAction, BattleUnit?) HeroChoice(BattleState state, BattleUnit hero)
     {
         int turn = state.Turns + 1;
-        foreach (BattleInput recorded in inputs)
+        for (int i = 0; i < inputs.Count; i++)
         {
+            BattleInput recorded = inputs[i];
             if (recorded.ByTurn && recorded.Turn == turn && recorded.Target <= state.Units.Count && recorded.Action is { } recordedAction)
             {
                 inputsGiven.Add(recorded);
@@ -692,9 +701,10 @@ public sealed class BattleDirector
 
     private void SetAll(string name, bool value)
     {
-        foreach (BattleUnit unit in State!.Units)
+        IReadOnlyList<BattleUnit> units = State!.Units;
+        for (int i = 0; i < units.Count; i++)
         {
-            Set(unit.Id, name, value);
+            Set(units[i].Id, name, value);
         }
     }
 

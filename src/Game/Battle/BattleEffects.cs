@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using KZ.Engine;
+using KZ.Engine.Animation;
 using KZ.Engine.UI;
 using QRFramework;
 using QuorinHot;
@@ -31,9 +32,13 @@ public sealed class BattleEffects
     /// <summary>More than a turn's effects can be live at once: the volley's bullets and numbers on five enemies, sparks and auras.</summary>
     private const int Capacity = 64;
 
+    /// <summary>The widest damage number, shown once in every prepared number so its mesh holds any later one.</summary>
+    private const string WidestNumber = "8888";
+
     private readonly List<Live> live = new(Capacity);
-    private readonly Dictionary<string, string> soundAssets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
     private readonly Transform? canvas;
+    private string[] numberTexts = [];
     private int numbers;
 
     /// <param name="canvas">Where damage numbers are shown; none shows none.</param>
@@ -48,6 +53,56 @@ public sealed class BattleEffects
 
     /// <summary>Effects shown so far, for the log and tests.</summary>
     public int Shown { get; private set; }
+
+    /// <summary>
+    /// Makes, before the first turn, what a turn can show, so that no hit makes an object, a text or a sound: the effects
+    /// and sounds the characters' clips name, the aura, the target mark and the damage numbers (each about as many as a
+    /// turn shows at once with <paramref name="side"/> characters on the larger side; the pools keep every copy for the
+    /// battle rather than destroy the ones a quiet second leaves idle), and the text of every damage up to
+    /// <paramref name="mostDamage"/>.
+    /// </summary>
+    public void Prepare(IReadOnlyList<Animator> animators, int side, int mostDamage)
+    {
+        ArgumentNullException.ThrowIfNull(animators);
+        numberTexts = new string[Math.Max(0, mostDamage) + 1];
+        for (int i = 0; i < numberTexts.Length; i++)
+        {
+            numberTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // A strike on a whole side shows one on every character of it; the hits of one action follow each other closer
+        // than a spark lasts, and a number stays through most of the super skill's three.
+        side = Math.Max(1, side);
+        for (int a = 0; a < animators.Count; a++)
+        {
+            IReadOnlyList<AnimationClip> clips = animators[a].Controller?.AnimationClips ?? [];
+            for (int c = 0; c < clips.Count; c++)
+            {
+                IReadOnlyList<AnimationEvent> events = clips[c].Events;
+                for (int e = 0; e < events.Count; e++)
+                {
+                    string first = FirstPiece(events[e].StringParameter);
+                    switch (events[e].FunctionName)
+                    {
+                        case "PlayEffectEvent":
+                            PrepareEffect(first, 2 * side);
+                            break;
+                        case "PlayBulletEvent":
+                            PrepareEffect(first, side);
+                            break;
+                        case "PlaySoundEvent":
+                            PrepareSound(first);
+                            break;
+                    }
+                }
+            }
+        }
+
+        PrepareEffect(BattleDirector.AuraTemplate, 2);
+        PrepareEffect(BattleDirector.TargetTemplate, side);
+        PrepareEffect(DamageNumberTemplate, 3 * side);
+        PrepareSound(BattleDirector.VolleySound);
+    }
 
     /// <summary>Plays a pooled effect at a place for its length; <paramref name="owner"/> is the character whose clear event takes it away early.</summary>
     public void Play(string template, Vector3 at, int owner)
@@ -104,7 +159,7 @@ public sealed class BattleEffects
         instance.SetParent(canvas);
         if (instance.SceneObject.GetComponentInChildren<Label>() is { } label)
         {
-            label.Text = damage.ToString(CultureInfo.InvariantCulture);
+            label.Text = damage >= 0 && damage < numberTexts.Length ? numberTexts[damage] : damage.ToString(CultureInfo.InvariantCulture);
         }
 
         // Numbers in quick succession on one character (the super skill's three hits) step aside from each other.
@@ -135,16 +190,11 @@ public sealed class BattleEffects
             return;
         }
 
-        if (!soundAssets.TryGetValue(name, out string? asset))
-        {
-            asset = name.Contains('.', StringComparison.Ordinal) ? name : name + ".mp3";
-            soundAssets[name] = asset;
-        }
-
-        sound.PlayOnce(asset, 1f);
+        Sound known = SoundOf(name);
+        sound.PlayOnce(known.Asset, 1f);
         // The engine's log reaches the run's listeners in this very frame, so a listener can mark where the sound
         // starts in a recording of the mix.
-        EngineLog.Info("Battle: sound " + asset);
+        EngineLog.Info(known.LogLine);
     }
 
     /// <summary>Moves bullets and numbers on and gives back what has run its time.</summary>
@@ -203,6 +253,81 @@ public sealed class BattleEffects
         }
     }
 
+    /// <summary>The part of an event's text before its first "&amp;": the template or sound it names.</summary>
+    private static string FirstPiece(string text)
+    {
+        int end = text.IndexOf('&', StringComparison.Ordinal);
+        return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>The clips' events name sounds without their file ending; the asset and the log line are made once per name.</summary>
+    private Sound SoundOf(string name)
+    {
+        if (!sounds.TryGetValue(name, out Sound known))
+        {
+            string asset = name.Contains('.', StringComparison.Ordinal) ? name : name + ".mp3";
+            known = new Sound(asset, "Battle: sound " + asset);
+            sounds[name] = known;
+        }
+
+        return known;
+    }
+
+    /// <summary>Decodes the sound now rather than at its first play, which falls on a hit.</summary>
+    private void PrepareSound(string name)
+    {
+        if (name.Length > 0 && AbstractManager<SoundManager>.Instance is { } sound)
+        {
+            _ = sound.LoadAudioClip(SoundOf(name).Asset);
+        }
+    }
+
+    /// <summary>
+    /// Has the skill pool make <paramref name="count"/> instances of the template and keep them. All are taken at once (a
+    /// turn's worth on the canvas for the damage numbers), readied as their first use would ready them (the animators
+    /// bind their controllers, a number builds its text's mesh with the widest number) and given back in the same
+    /// frame, so none shows.
+    /// </summary>
+    private void PrepareEffect(string template, int count)
+    {
+        if (template.Length == 0 || count <= 0)
+        {
+            return;
+        }
+
+        var made = new List<Transform>(count);
+        for (int i = 0; i < count && Factory.SpawnSkill(template) is { } instance; i++)
+        {
+            made.Add(instance);
+        }
+
+        // Nor does the pool destroy, for the rest of the battle, a copy a busier turn made beyond these.
+        if (Factory.skillPool.Get(template) is { } templatePool)
+        {
+            templatePool.cullAbove = Math.Max(templatePool.cullAbove, Capacity);
+        }
+
+        foreach (Transform instance in made)
+        {
+            foreach (Animator animator in instance.SceneObject.GetComponentsInChildren<Animator>())
+            {
+                _ = animator.GetCurrentAnimatorStateInfo(0);
+            }
+
+            if (canvas is not null && instance.SceneObject.GetComponentInChildren<Label>() is { } label)
+            {
+                instance.SetParent(canvas);
+                label.Text = WidestNumber;
+                _ = label.Mesh;
+            }
+        }
+
+        foreach (Transform instance in made)
+        {
+            Factory.DespawnSkill(instance);
+        }
+    }
+
     private Transform? Spawn(string template)
     {
         Transform? instance = Factory.SpawnSkill(template);
@@ -237,6 +362,8 @@ public sealed class BattleEffects
             Factory.DespawnSkill(instance);
         }
     }
+
+    private readonly record struct Sound(string Asset, string LogLine);
 
     private struct Live(Transform instance, Kind what, int owner, float length, Vector3 from, Vector3 to)
     {

@@ -17,6 +17,9 @@ public sealed class BattleState
     public const int EnergyPerAction = 34;
     public const int EnergyPerHit = 10;
 
+    /// <summary>The largest share of its attack, in percent, an action's hit takes off: the skill's.</summary>
+    public const int MostPercent = 160;
+
     private readonly List<BattleUnit> units = [];
     private readonly List<BattleUnit> order = [];
     private readonly BattleRandom random;
@@ -119,6 +122,18 @@ public sealed class BattleState
         }
 
         return null;
+    }
+
+    /// <summary>The most one hit can take off: the strongest attack at the largest share (the skill's), on the highest roll.</summary>
+    public int MostDamage()
+    {
+        int most = 1;
+        foreach (BattleUnit unit in units)
+        {
+            most = Math.Max(most, unit.Stats.Attack * MostPercent / 100 * 110 / 100);
+        }
+
+        return most;
     }
 
     /// <summary>How many hits an action lands: the number of damage events its clip carries.</summary>
@@ -289,7 +304,7 @@ public sealed class BattleState
             BattleAction.Attack2 => 60,
             // The volley's arrows spread over every enemy: each takes less than one aimed shot would.
             BattleAction.Skill when HasVolley(actor) => 75,
-            BattleAction.Skill => 160,
+            BattleAction.Skill => MostPercent,
             BattleAction.SuperSkill => 90,
             _ => 100,
         };

@@ -1,4 +1,5 @@
 using KZ.Engine;
+using KZ.Engine.Animation;
 using QRFramework;
 
 /// <summary>
@@ -89,6 +90,34 @@ public sealed class CharacterBaseMono : Behaviour
 
     /// <summary>The event text with every "{0}" replaced by the id, split at every "&amp;" (empty pieces kept).</summary>
     public string[] Stamp(string par) => BattleTexts.Stamp(par, id);
+
+    /// <summary>
+    /// Makes the texts its clips' events will send, with its id (the game gives it when it makes the character, before
+    /// its first frame), so that an event fired for the first time in the middle of a battle makes none.
+    /// </summary>
+    protected override void OnStart()
+    {
+        BattleTexts texts = BattleTexts.Current;
+        IReadOnlyList<AnimationClip> clips = GetComponent<Animator>()?.Controller?.AnimationClips ?? [];
+        for (int c = 0; c < clips.Count; c++)
+        {
+            IReadOnlyList<AnimationEvent> events = clips[c].Events;
+            for (int e = 0; e < events.Count; e++)
+            {
+                if (events[e].FunctionName is nameof(PlayEffectEvent) or nameof(PreAniEvent) or nameof(PlayBulletEvent)
+                    or nameof(PlayTargetEvent) or nameof(ClearEffectEvent) or nameof(PlaySoundEvent))
+                {
+                    _ = texts.Stamped(events[e].StringParameter, id);
+                }
+            }
+        }
+
+        // Every kind a damage record can carry (what GetSpeciesByAni gives).
+        for (int species = -1; species <= 1; species++)
+        {
+            _ = texts.Damage(id, species);
+        }
+    }
 
     private string[] Stamped(string par)
     {

@@ -19,6 +19,7 @@ public sealed class EffectMono : Behaviour
     public bool _playing = true;
     public bool _isStoped = true;
     public Callback? aniStopAction;
+    private bool animatorsCollected;
 
     public void SetSortingLayer(int layer)
     {
@@ -102,7 +103,7 @@ public sealed class EffectMono : Behaviour
 
     public void SetAniStopAction(Callback? callback) => aniStopAction = callback;
 
-    /// <summary>The longest of the particle systems' durations and the animators' clips, computed once (0 is asked again).</summary>
+    /// <summary>The longest of the particle systems' durations and the animators' clips, computed once (0 is asked again, of the animators looked for once).</summary>
     public float GetPlayTime()
     {
         if (time > 0f)
@@ -115,12 +116,20 @@ public sealed class EffectMono : Behaviour
             time = Math.Max(time, system.Duration);
         }
 
-        animators = Unset(animators) ? SceneObject.GetComponentsInChildren<Animator>(includeInactive: true).ToArray() : animators;
+        // Looked for once: a pooled effect without animators would otherwise look for them again at every play.
+        if (!animatorsCollected && Unset(animators))
+        {
+            animators = [.. SceneObject.GetComponentsInChildren<Animator>(includeInactive: true)];
+            animatorsCollected = true;
+        }
+
         foreach (Animator animator in animators!)
         {
-            foreach (AnimationClip clip in animator.Controller?.AnimationClips ?? [])
+            // By index: the first play of every pooled instance asks, and a walk over the list's interface would box.
+            IReadOnlyList<AnimationClip> clips = animator.Controller?.AnimationClips ?? [];
+            for (int i = 0; i < clips.Count; i++)
             {
-                time = Math.Max(time, clip.Length);
+                time = Math.Max(time, clips[i].Length);
             }
         }
 
@@ -139,6 +148,8 @@ public sealed class EffectMono : Behaviour
         {
             animators = [.. SceneObject.GetComponentsInChildren<Animator>(includeInactive: true)];
         }
+
+        animatorsCollected = true;
     }
 
     protected override void OnUpdate()

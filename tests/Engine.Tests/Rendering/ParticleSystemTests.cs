@@ -221,4 +221,33 @@ public sealed class ParticleSystemTests : IDisposable
 
         Assert.Equal(0, SteadyAllocation.Least(() => Run(system, 30)));
     }
+
+    [Fact]
+    public void A_system_made_ahead_like_a_pooled_effect_allocates_nothing_when_it_first_plays()
+    {
+        // Three copies, as a pool makes them: settings first, switched on later, the first play long after.
+        var systems = new ParticleSystem[3];
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var effect = new SceneObject("Spark" + i);
+            effect.SetActive(false);
+            systems[i] = effect.AddComponent<ParticleSystem>();
+            systems[i].PlayOnStart = false;
+            systems[i].MaxParticles = 64;
+            systems[i].EmissionRate = 0f;
+            systems[i].Bursts.Add(new ParticleBurst(0f, 20));
+            effect.SetActive(true);
+        }
+
+        int next = 0;
+        long allocated = SteadyAllocation.Least(() =>
+        {
+            ParticleSystem system = systems[next++];
+            system.Play();
+            Run(system, 3);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(20, systems[0].ParticleCount);
+    }
 }

@@ -6,6 +6,7 @@ using KZ.Engine.Platform;
 using KZ.Engine.Rendering;
 using KZ.Engine.UI;
 using KZ.Shell.Tests.Core;
+using KZ.Tests.Shared;
 
 namespace KZ.Shell.Tests.Battle;
 
@@ -155,6 +156,16 @@ public sealed class BattleEffectTests : IDisposable
         Assert.Equal(2f, effect.GetPlayTime());
         particles.Duration = 9f;
         Assert.Equal(2f, effect.GetPlayTime());
+    }
+
+    [Fact]
+    public void AnEffectWithNothingTimedIsAskedItsTimeAtEveryPlayWithoutAllocating()
+    {
+        var root = new SceneObject("fx");
+        EffectMono effect = root.AddComponent<EffectMono>();
+        Assert.Equal(0f, effect.GetPlayTime());
+
+        Assert.Equal(0, SteadyAllocation.Least(() => effect.GetPlayTime()));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using KZ.Engine;
 using KZ.Engine.Animation;
 using KZ.Shell.Tests.ScriptHost;
+using KZ.Tests.Shared;
 using QRFramework;
 
 namespace KZ.Shell.Tests.Battle;
@@ -70,5 +71,39 @@ public sealed class RepeatedEventTextTests : IDisposable
             ["DealAnimationEvent 2 [fx_1|1]", "DealDamageEvent {\"id\":1,\"skillSpecies\":-1}", "DealAnimationEvent 2 [fx_1|1]", "DealDamageEvent {\"id\":1,\"skillSpecies\":-1}",
              "DealAnimationEvent 2 [fx_2|2]", "DealDamageEvent {\"id\":2,\"skillSpecies\":-1}"],
             EntryJournal.Calls);
+    }
+
+    /// <summary>A text first sent in the middle of a battle would be made on a hit: a character makes its clips' texts when it starts.</summary>
+    [Fact]
+    public void ACharacterMakesItsClipsTextsWhenItStartsSoItsFirstEventsMakeNone()
+    {
+        const string effect = "fx_{0}&{0}";
+        const string controller = """
+            {
+              "clips": [ {"name": "attack", "length": 1, "events": [
+                {"time": 0.2, "function": "PlayEffectEvent", "parameter": "fx_{0}&{0}"}, {"time": 0.5, "function": "DamageEvent", "parameter": ""} ]} ],
+              "layers": [ {"states": [ {"name": "attack", "clip": "attack"} ]} ]
+            }
+            """;
+        int[] ids = [3, 4, 5];
+        foreach (int id in ids)
+        {
+            var body = new SceneObject("Hero" + id);
+            body.AddComponent<CharacterBaseMono>().id = id;
+            body.AddComponent<Animator>().Controller = AnimatorController.Parse("hero.controller", controller);
+        }
+
+        world.Frames(1);
+        BattleTexts texts = BattleTexts.Current;
+        int next = 0;
+        long allocated = SteadyAllocation.Least(() =>
+        {
+            int id = ids[next++];
+            _ = texts.Stamped(effect, id);
+            _ = texts.Damage(id, -1);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["fx_3", "3"], texts.Stamped(effect, 3));
     }
 }
