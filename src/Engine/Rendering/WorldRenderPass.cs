@@ -23,7 +23,7 @@ internal sealed class WorldRenderPass
     // Batch keys in order of first sight, so ties group by texture the same way in every run.
     private readonly Dictionary<Texture2D, int> textureKeys = new(ReferenceEqualityComparer.Instance);
     private long sequence;
-    private BookkeepingDrawContext? bookkeeping;
+    private NullDrawContext? bookkeeping;
 
     public int RendererCount => renderers.Count;
 
@@ -135,9 +135,9 @@ internal sealed class WorldRenderPass
         Draw(Bookkeeping(width, height));
     }
 
-    private BookkeepingDrawContext Bookkeeping(int width, int height)
+    private NullDrawContext Bookkeeping(int width, int height)
     {
-        bookkeeping ??= new BookkeepingDrawContext();
+        bookkeeping ??= new NullDrawContext();
         bookkeeping.ScreenWidth = width;
         bookkeeping.ScreenHeight = height;
         return bookkeeping;
