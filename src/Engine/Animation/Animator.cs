@@ -68,20 +68,7 @@ public sealed class Animator : Behaviour
         set
         {
             controllerAsset = value;
-            AnimatorController? read = null;
-            if (value is not null)
-            {
-                try
-                {
-                    read = AnimatorController.Parse(value.Name, value.Text);
-                }
-                catch (AnimationDocumentException error)
-                {
-                    EngineLog.Error(error.Message);
-                }
-            }
-
-            Controller = read;
+            Controller = AnimationDocuments.ReadOrLog(value, AnimatorController.Parse);
         }
     }
 

@@ -64,20 +64,7 @@ public sealed class SkeletalRenderer : Renderer
         set
         {
             skeletonAsset = value;
-            SkeletonData? read = null;
-            if (value is not null)
-            {
-                try
-                {
-                    read = SkeletonData.Parse(value.Name, value.Text);
-                }
-                catch (AnimationDocumentException error)
-                {
-                    EngineLog.Error(error.Message);
-                }
-            }
-
-            Data = read;
+            Data = AnimationDocuments.ReadOrLog(value, SkeletonData.Parse);
         }
     }
 
