@@ -106,36 +106,20 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void EventsFireOncePerPassedTimeIncludingTheStartOfEachCycleAndAMissingMethodIsReportedOnce()
     {
-        var warnings = new List<string>();
-        void OnLog(LogKind kind, string message)
+        using var warnings = new LoggedMessages(LogKind.Warning);
+        (Animator animator, AnimationLog log) = Make();
+        animator.Advance(Step);
+        Advance(animator, 2.0f);
+        Assert.Equal(["event stand-start", "event stand-half", "event stand-start", "event stand-half", "event stand-start"], log.Lines.FindAll(static l => l.StartsWith("event", StringComparison.Ordinal)));
+
+        for (int attack = 0; attack < 2; attack++)
         {
-            if (kind == LogKind.Warning)
-            {
-                warnings.Add(message);
-            }
+            animator.SetTrigger("attack");
+            Advance(animator, 1.0f);
         }
 
-        EngineLog.MessageLogged += OnLog;
-        try
-        {
-            (Animator animator, AnimationLog log) = Make();
-            animator.Advance(Step);
-            Advance(animator, 2.0f);
-            Assert.Equal(["event stand-start", "event stand-half", "event stand-start", "event stand-half", "event stand-start"], log.Lines.FindAll(static l => l.StartsWith("event", StringComparison.Ordinal)));
-
-            for (int attack = 0; attack < 2; attack++)
-            {
-                animator.SetTrigger("attack");
-                Advance(animator, 1.0f);
-            }
-
-            Assert.Equal(2, log.Lines.FindAll(static l => l == "event hit").Count);
-            Assert.Single(warnings, static w => w.Contains("'Missing'", StringComparison.Ordinal) && w.Contains("'attack'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= OnLog;
-        }
+        Assert.Equal(2, log.Lines.FindAll(static l => l == "event hit").Count);
+        Assert.Single(warnings.Messages, static w => w.Contains("'Missing'", StringComparison.Ordinal) && w.Contains("'attack'", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, int, bool, float> StatesAfterOneSecond => new()
@@ -302,32 +286,16 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void AControllerKeyingAnObjectTheAnimatorLacksIsRefusedAndTheAnimatorStandsStill()
     {
-        var errors = new List<string>();
-        void OnLog(LogKind kind, string message)
-        {
-            if (kind == LogKind.Error)
-            {
-                errors.Add(message);
-            }
-        }
+        using var errors = new LoggedMessages(LogKind.Error);
+        const string json = """{"clips": [ {"name": "c", "length": 1, "curves": [ {"path": "Arm", "property": "rotation", "keys": [ [0, 5] ]} ]} ], "layers": [ {"states": [ {"name": "a", "clip": "c"} ]} ]}""";
+        Animator animator = new SceneObject("golem").AddComponent<Animator>();
+        animator.Controller = AnimatorController.Parse("golem.controller", json);
 
-        EngineLog.MessageLogged += OnLog;
-        try
-        {
-            const string json = """{"clips": [ {"name": "c", "length": 1, "curves": [ {"path": "Arm", "property": "rotation", "keys": [ [0, 5] ]} ]} ], "layers": [ {"states": [ {"name": "a", "clip": "c"} ]} ]}""";
-            Animator animator = new SceneObject("golem").AddComponent<Animator>();
-            animator.Controller = AnimatorController.Parse("golem.controller", json);
+        animator.Advance(Step);
+        animator.Advance(Step);
 
-            animator.Advance(Step);
-            animator.Advance(Step);
-
-            Assert.Null(animator.Controller);
-            Assert.Single(errors, static e => e.Contains("'golem.controller'", StringComparison.Ordinal) && e.Contains("'Arm'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= OnLog;
-        }
+        Assert.Null(animator.Controller);
+        Assert.Single(errors.Messages, static e => e.Contains("'golem.controller'", StringComparison.Ordinal) && e.Contains("'Arm'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using KZ.Engine.Animation;
 using KZ.Engine.Content;
 using KZ.Engine.Skeletal;
+using KZ.Engine.Tests.Core;
 using KZ.Engine.Tests.Rendering;
 
 namespace KZ.Engine.Tests.Skeletal;
@@ -188,61 +189,29 @@ public sealed class SkeletalTests : IDisposable
     [Fact]
     public void EventsCallTheNamedMethodAndAMissingOneIsReportedOnce()
     {
-        var warnings = new List<string>();
-        void OnLog(LogKind kind, string message)
+        using var warnings = new LoggedMessages(LogKind.Warning);
+        (SkeletalRenderer renderer, Listener listener) = Character();
+        renderer.StartAnimation = "swing";
+
+        for (int frame = 0; frame < 3; frame++)
         {
-            if (kind == LogKind.Warning)
-            {
-                warnings.Add(message);
-            }
+            renderer.Advance(0f);
+            renderer.Advance(1f);
         }
 
-        EngineLog.MessageLogged += OnLog;
-        try
-        {
-            (SkeletalRenderer renderer, Listener listener) = Character();
-            renderer.StartAnimation = "swing";
-
-            for (int frame = 0; frame < 3; frame++)
-            {
-                renderer.Advance(0f);
-                renderer.Advance(1f);
-            }
-
-            Assert.Equal(["whoosh", "whoosh", "whoosh"], listener.Heard);
-            Assert.Single(warnings, static w => w.Contains("'Nowhere'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= OnLog;
-        }
+        Assert.Equal(["whoosh", "whoosh", "whoosh"], listener.Heard);
+        Assert.Single(warnings.Messages, static w => w.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ASkeletonNamingASpriteTheRendererLacksIsRefusedAndNothingIsDrawn()
     {
-        var errors = new List<string>();
-        void OnLog(LogKind kind, string message)
-        {
-            if (kind == LogKind.Error)
-            {
-                errors.Add(message);
-            }
-        }
+        using var errors = new LoggedMessages(LogKind.Error);
+        (SkeletalRenderer renderer, _) = Character(withAxe: false);
 
-        EngineLog.MessageLogged += OnLog;
-        try
-        {
-            (SkeletalRenderer renderer, _) = Character(withAxe: false);
-
-            Assert.Empty(fixture.Frame());
-            Assert.Null(renderer.Data);
-            Assert.Single(errors, static e => e.Contains("'golem.skeleton'", StringComparison.Ordinal) && e.Contains("'axe'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= OnLog;
-        }
+        Assert.Empty(fixture.Frame());
+        Assert.Null(renderer.Data);
+        Assert.Single(errors.Messages, static e => e.Contains("'golem.skeleton'", StringComparison.Ordinal) && e.Contains("'axe'", StringComparison.Ordinal));
     }
 
     [Fact]
